@@ -1,0 +1,3 @@
+namespace Halvora.Engine.Platform;
+
+public readonly record struct LogEntry(LogSeverity Severity, string Message);

@@ -1,0 +1,8 @@
+namespace Halvora.Engine.Platform;
+
+public enum LogSeverity
+{
+    Info,
+    Warning,
+    Error,
+}
