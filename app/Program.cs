@@ -1,6 +1,37 @@
 namespace Halvora.App;
 
+/// <summary>The desktop entry point: options first, then the display check, then the window.</summary>
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public const int ExitOk = 0;
+    public const int ExitFailure = 1;
+    public const int ExitUsage = 2;
+
+    public static int Main(string[] args)
+    {
+        long startTicks = Environment.TickCount64;
+        NativeMethods.KeepHeapAcrossFrames();
+
+        AppOptionsParseResult parsed = AppOptions.Parse(args);
+        if (!parsed.Succeeded)
+        {
+            Console.Error.WriteLine($"Halvora: {parsed.Error}");
+            return ExitUsage;
+        }
+
+        AppOptions options = parsed.Options!;
+        if (options.ShowHelp)
+        {
+            Console.Out.WriteLine(AppOptions.Usage);
+            return ExitOk;
+        }
+
+        if (!NativeMethods.CanOpenDisplay(out string reason))
+        {
+            Console.Error.WriteLine($"Halvora: {reason}");
+            return ExitFailure;
+        }
+
+        return new AppRunner(options, startTicks).Run();
+    }
 }

@@ -1,0 +1,191 @@
+using System.Globalization;
+
+namespace Halvora.App;
+
+/// <summary>
+/// The command-line options of the desktop app. <see cref="Parse"/> reads them before anything else runs,
+/// so a bad option is reported without touching the window, the data folder or the log.
+/// </summary>
+public sealed record AppOptions
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+    public const int MinimumSide = 64;
+    public const int MaximumSide = 8192;
+
+    /// <summary>Where the player's data lives instead of the user's data home.</summary>
+    public string? DataDirectory { get; init; }
+
+    /// <summary>Seeds the game's random source so a run can be replayed.</summary>
+    public int? Seed { get; init; }
+
+    /// <summary>Frames to run before quitting with exit code 0; null runs until the window closes.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Where the last frame is written as a PNG when the app quits.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Logs start-up timings, frame times and raylib's own messages.</summary>
+    public bool DebugLog { get; init; }
+
+    public int Width { get; init; } = DefaultWidth;
+
+    public int Height { get; init; } = DefaultHeight;
+
+    public bool ShowHelp { get; init; }
+
+    public static string Usage => """
+        Usage: Halvora.App [options]
+
+          --data-dir DIR      keep the player's data in DIR (default: $XDG_DATA_HOME/Halvora
+                              or ~/.local/share/Halvora)
+          --seed N            seed the game's random source with the integer N
+          --frames N          run N frames (N >= 1), then quit with exit code 0
+          --screenshot PATH   write the last frame to PATH (a .png file) when quitting
+          --width N           window width in pixels (default 540)
+          --height N          window height in pixels (default 960)
+          --debug-log         log start-up timings and frame times
+          --help              show this text and quit
+        """;
+
+    /// <summary>
+    /// Reads <paramref name="args"/>; each option may be written "--name value" or "--name=value".
+    /// Returns the options, or an error naming the option and what was wrong with it.
+    /// </summary>
+    public static AppOptionsParseResult Parse(IReadOnlyList<string> args)
+    {
+        var options = new AppOptions();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            if (!arg.StartsWith("--", StringComparison.Ordinal) || arg.Length == 2)
+            {
+                return AppOptionsParseResult.Fail($"unexpected argument '{arg}' (options start with --; see --help)");
+            }
+
+            string name = arg;
+            string? inlineValue = null;
+            int equals = arg.IndexOf('=', StringComparison.Ordinal);
+            if (equals > 0)
+            {
+                name = arg[..equals];
+                inlineValue = arg[(equals + 1)..];
+            }
+
+            if (!seen.Add(name))
+            {
+                return AppOptionsParseResult.Fail($"option {name} is given more than once");
+            }
+
+            switch (name)
+            {
+                case "--help":
+                case "--debug-log":
+                    if (inlineValue is not null)
+                    {
+                        return AppOptionsParseResult.Fail($"option {name} takes no value");
+                    }
+
+                    options = name == "--help" ? options with { ShowHelp = true } : options with { DebugLog = true };
+                    continue;
+                case "--data-dir":
+                case "--seed":
+                case "--frames":
+                case "--screenshot":
+                case "--width":
+                case "--height":
+                    break;
+                default:
+                    return AppOptionsParseResult.Fail($"unknown option {name} (see --help)");
+            }
+
+            string? value = inlineValue;
+            if (value is null)
+            {
+                if (i + 1 >= args.Count)
+                {
+                    return AppOptionsParseResult.Fail($"option {name} needs a value");
+                }
+
+                value = args[++i];
+            }
+
+            string? error = null;
+            switch (name)
+            {
+                case "--data-dir":
+                    error = CheckPath(name, value);
+                    options = options with { DataDirectory = value };
+                    break;
+                case "--screenshot":
+                    error = CheckPath(name, value);
+                    if (error is null && !value.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                    {
+                        error = $"option --screenshot needs a path ending in .png, got '{value}'";
+                    }
+
+                    options = options with { ScreenshotPath = value };
+                    break;
+                case "--seed":
+                    if (TryParseInt(value, int.MinValue, int.MaxValue, out int seed))
+                    {
+                        options = options with { Seed = seed };
+                    }
+                    else
+                    {
+                        error = $"option --seed needs an integer, got '{value}'";
+                    }
+
+                    break;
+                case "--frames":
+                    if (TryParseInt(value, 1, int.MaxValue, out int frames))
+                    {
+                        options = options with { Frames = frames };
+                    }
+                    else
+                    {
+                        error = $"option --frames needs a whole number of at least 1, got '{value}'";
+                    }
+
+                    break;
+                default:
+                    if (TryParseInt(value, MinimumSide, MaximumSide, out int side))
+                    {
+                        options = name == "--width" ? options with { Width = side } : options with { Height = side };
+                    }
+                    else
+                    {
+                        error = $"option {name} needs a whole number of pixels from {MinimumSide} to {MaximumSide}, got '{value}'";
+                    }
+
+                    break;
+            }
+
+            if (error is not null)
+            {
+                return AppOptionsParseResult.Fail(error);
+            }
+        }
+
+        return AppOptionsParseResult.Ok(options);
+    }
+
+    private static string? CheckPath(string name, string value)
+    {
+        if (string.IsNullOrWhiteSpace(value))
+        {
+            return $"option {name} needs a non-empty path";
+        }
+
+        if (value.IndexOf('\0', StringComparison.Ordinal) >= 0)
+        {
+            return $"option {name} has a path with a NUL character";
+        }
+
+        return null;
+    }
+
+    private static bool TryParseInt(string text, int min, int max, out int value) =>
+        int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;
+}

@@ -1,0 +1,255 @@
+using System.Diagnostics;
+using System.Numerics;
+using Halvora.App.Rendering;
+using Halvora.Engine.Platform;
+using Halvora.Engine.Rendering;
+using Raylib_cs;
+
+namespace Halvora.App;
+
+/// <summary>
+/// Owns the window for one run: opens it, drives the frame loop (input, step, 3-D pass, UI, pacing),
+/// writes the screenshot, and closes everything in order. Returns the process exit code.
+/// </summary>
+internal sealed class AppRunner
+{
+    private const double TargetFrameSeconds = 1.0 / 60.0;
+
+    // A frame longer than this (a debugger stop, a stalled machine) is not fed to the game whole.
+    private const float MaxStepSeconds = 0.1f;
+
+    private readonly AppOptions _options;
+    private readonly long _startTicks;
+    private readonly FrameStats _stats = new();
+    private volatile bool _quitRequested;
+
+    public AppRunner(AppOptions options, long startTicks)
+    {
+        _options = options;
+        _startTicks = startTicks;
+    }
+
+    public int Run()
+    {
+        if (_options.DataDirectory is not null)
+        {
+            DataFolder.Path = _options.DataDirectory;
+        }
+
+        try
+        {
+            Directory.CreateDirectory(DataFolder.Path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Halvora: cannot use the data folder '{DataFolder.Path}': {e.Message}");
+            return Program.ExitFailure;
+        }
+
+        PlatformLog.OpenFile(DataFolder.Combine("halvora.log"));
+        PlatformLog.Info($"Halvora starting; data folder {DataFolder.Path}");
+        Console.CancelKeyPress += OnCancelKeyPress;
+        try
+        {
+            return RunWindow();
+        }
+        catch (Exception e)
+        {
+            PlatformLog.Exception(e, "Halvora stopped on an error");
+            return Program.ExitFailure;
+        }
+        finally
+        {
+            Console.CancelKeyPress -= OnCancelKeyPress;
+            PlatformLog.CloseFile();
+        }
+    }
+
+    private int RunWindow()
+    {
+        Raylib.SetTraceLogLevel(_options.DebugLog ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(_options.Width, _options.Height, "Halvora");
+        if (!Raylib.IsWindowReady())
+        {
+            PlatformLog.Error("the window could not be opened (no OpenGL 3.3 context?)");
+            return Program.ExitFailure;
+        }
+
+        DebugTiming("window open");
+
+        // The app paces frames itself so the frame work can be measured apart from the wait.
+        Raylib.SetTargetFPS(0);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        int exitCode = Program.ExitOk;
+        SceneRenderer? scene = null;
+        var target = new OffscreenTarget();
+        try
+        {
+            scene = new SceneRenderer();
+            var frame = ProbeFrame();
+            DebugTiming("renderer ready");
+            exitCode = Loop(scene, target, frame);
+        }
+        finally
+        {
+            target.Dispose();
+            scene?.Dispose();
+            Raylib.CloseWindow();
+        }
+
+        return exitCode;
+    }
+
+    private int Loop(SceneRenderer scene, OffscreenTarget target, RenderFrame frame)
+    {
+        var clock = Stopwatch.StartNew();
+        double lastFrameStart = 0;
+        int framesRun = 0;
+        while (true)
+        {
+            double frameStart = clock.Elapsed.TotalSeconds;
+            float dt = framesRun == 0 ? (float)TargetFrameSeconds : (float)Math.Min(frameStart - lastFrameStart, MaxStepSeconds);
+            lastFrameStart = frameStart;
+
+            if (Raylib.WindowShouldClose() || _quitRequested)
+            {
+                PlatformLog.Info("window closed");
+                return Program.ExitOk;
+            }
+
+            _ = dt;
+            int width = Raylib.GetScreenWidth();
+            int height = Raylib.GetScreenHeight();
+            float renderScale = 13f / 18f;
+            bool lastFrame = _options.Frames is int frames && framesRun + 1 >= frames;
+
+            int targetWidth = Math.Max(1, (int)MathF.Round(width * renderScale));
+            int targetHeight = Math.Max(1, (int)MathF.Round(height * renderScale));
+            bool scaled = targetWidth < width || targetHeight < height;
+            if (scaled)
+            {
+                target.Ensure(targetWidth, targetHeight);
+                target.Begin();
+                scene.Draw(frame, targetWidth, targetHeight);
+                target.End();
+            }
+
+            Raylib.BeginDrawing();
+            if (scaled)
+            {
+                target.DrawStretched(width, height);
+            }
+            else
+            {
+                scene.Draw(frame, width, height);
+            }
+
+            if (lastFrame && _options.ScreenshotPath is not null)
+            {
+                WriteScreenshot(_options.ScreenshotPath);
+            }
+
+            Raylib.EndDrawing();
+            framesRun++;
+            double workSeconds = clock.Elapsed.TotalSeconds - frameStart;
+            _stats.Add(workSeconds);
+            if (framesRun == 1)
+            {
+                DebugTiming($"first frame drawn ({scene.LastDrawCalls} draw calls)");
+            }
+
+            if (_options.DebugLog && _stats.Count >= 120)
+            {
+                PlatformLog.Info(_stats.Describe());
+                _stats.Reset();
+            }
+
+            if (lastFrame)
+            {
+                if (_options.DebugLog && _stats.Count > 0)
+                {
+                    PlatformLog.Info(_stats.Describe());
+                }
+
+                PlatformLog.Info($"ran {framesRun} frames as asked; quitting");
+                return Program.ExitOk;
+            }
+
+            FramePacer.WaitUntil(clock, frameStart + TargetFrameSeconds);
+        }
+    }
+
+    private static RenderFrame ProbeFrame()
+    {
+        var frame = new RenderFrame
+        {
+            HasCamera = true,
+            CameraPosition = new Vector3(0, 6, -12),
+            CameraRotation = Quaternion.CreateFromYawPitchRoll(0, 20f * MathF.PI / 180f, 0),
+            FogEnabled = true,
+            FogStart = 10,
+            FogEnd = 60,
+            StaticChanged = true,
+        };
+        frame.Static.Add(new RenderItem(MeshShape.Plane, Matrix4x4.CreateScale(4, 1, 10), MeshData.Pack(new(0.5f, 0.7f, 0.45f))));
+        for (int i = 0; i < 10; i++)
+        {
+            frame.Static.Add(new RenderItem(MeshShape.Cube, Matrix4x4.CreateScale(3, 4 + (i % 3), 3) * Matrix4x4.CreateTranslation(-6, 2, i * 6), MeshData.Pack(new(0.9f, 0.6f, 0.5f))));
+            frame.Static.Add(new RenderItem(MeshShape.Cube, Matrix4x4.CreateScale(3, 3 + (i % 2), 3) * Matrix4x4.CreateTranslation(6, 2, i * 6), MeshData.Pack(new(0.6f, 0.7f, 0.9f))));
+        }
+
+        frame.Dynamic.Add(new RenderItem(MeshShape.Sphere, Matrix4x4.CreateTranslation(2, 1, 0), MeshData.Pack(new(1f, 0.85f, 0.3f))));
+        frame.Dynamic.Add(new RenderItem(MeshShape.Cylinder, Matrix4x4.CreateTranslation(-2, 1, 2), MeshData.Pack(new(0.3f, 0.85f, 0.6f))));
+        frame.Dynamic.Add(new RenderItem(MeshShape.Capsule, Matrix4x4.CreateTranslation(0, 1, 4), MeshData.Pack(new(0.8f, 0.4f, 0.8f))));
+        frame.Dynamic.Add(new RenderItem(MeshShape.Cone, Matrix4x4.CreateTranslation(3, 0.5f, 6), MeshData.Pack(new(0.9f, 0.3f, 0.3f))));
+        frame.Dynamic.Add(new RenderItem(MeshShape.Cube, Matrix4x4.CreateFromYawPitchRoll(0.6f, 0, 0) * Matrix4x4.CreateTranslation(-3, 0.5f, 0), MeshData.Pack(new(0.95f, 0.95f, 0.95f))));
+        return frame;
+    }
+
+    private static void WriteScreenshot(string path)
+    {
+        string full = Path.GetFullPath(path);
+        string? folder = Path.GetDirectoryName(full);
+        if (folder is not null)
+        {
+            Directory.CreateDirectory(folder);
+        }
+
+        // The 2-D batch of this frame is still queued; without the flush the UI would be missing.
+        Rlgl.DrawRenderBatchActive();
+        Image image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (!Raylib.ExportImage(image, full))
+            {
+                throw new IOException($"cannot write the screenshot '{full}'");
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+
+        PlatformLog.Info($"screenshot written to {full}");
+    }
+
+    private void DebugTiming(string what)
+    {
+        if (!_options.DebugLog)
+        {
+            return;
+        }
+
+        long sinceMain = Environment.TickCount64 - _startTicks;
+        double sinceProcess = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        PlatformLog.Info($"{what}: {sinceProcess:F0} ms after process start ({sinceMain} ms after Main)");
+    }
+
+    private void OnCancelKeyPress(object? sender, ConsoleCancelEventArgs e)
+    {
+        // Let the loop end the frame and quit in order, so the game can save.
+        e.Cancel = true;
+        _quitRequested = true;
+    }
+}

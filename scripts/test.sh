@@ -1,0 +1,38 @@
+#!/usr/bin/env bash
+# Builds the solution and runs every test, the window tests under Xvfb included.
+# Prints "N passed, N failed" last and exits non-zero when anything failed.
+set -uo pipefail
+cd "$(dirname "$0")/.."
+source scripts/packages.sh
+
+# Window tests: a virtual X server, input driving, screen capture, software GL, the UI font family.
+need_package xvfb xauth xdotool imagemagick libgl1-mesa-dri libx11-6 fonts-comfortaa
+install_needed_packages || { echo "0 passed, 1 failed"; exit 1; }
+
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
+
+if ! dotnet build Halvora.sln -c Release --nologo -v quiet; then
+    echo "Build failed."
+    echo "0 passed, 1 failed"
+    exit 1
+fi
+
+output_file="$(mktemp)"
+trap 'rm -f "$output_file"' EXIT
+dotnet test Halvora.sln -c Release --no-build --nologo 2>&1 | tee "$output_file"
+test_status=${PIPESTATUS[0]}
+
+# One summary line per test project: "Passed!  - Failed:     0, Passed:    12, Skipped: ..."
+passed=0
+failed=0
+while read -r f p; do
+    passed=$((passed + p))
+    failed=$((failed + f))
+done < <(sed -nE 's/.*(Passed|Failed)! +- +Failed: +([0-9]+), +Passed: +([0-9]+),.*/\2 \3/p' "$output_file")
+
+if [ "$test_status" -ne 0 ] && [ "$failed" -eq 0 ]; then
+    # A test host that crashed prints no summary of its own.
+    failed=1
+fi
+echo "$passed passed, $failed failed"
+[ "$test_status" -eq 0 ] && [ "$failed" -eq 0 ]
