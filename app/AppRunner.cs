@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Halvora.App.Rendering;
 using Halvora.Engine.Platform;
-using Halvora.Engine.Rendering;
+using Halvora.Engine.Scene;
 using Raylib_cs;
 
 namespace Halvora.App;
@@ -87,9 +87,11 @@ internal sealed class AppRunner
         try
         {
             scene = new SceneRenderer();
-            var frame = ProbeFrame();
-            DebugTiming("renderer ready");
-            exitCode = Loop(scene, target, frame);
+            var host = new Host(_options.Seed);
+            UpdateScreen(host);
+            host.LoadScene(() => DemoScene.Build(host));
+            DebugTiming("renderer and scene ready");
+            exitCode = Loop(host, scene, target);
         }
         finally
         {
@@ -101,8 +103,11 @@ internal sealed class AppRunner
         return exitCode;
     }
 
-    private int Loop(SceneRenderer scene, OffscreenTarget target, RenderFrame frame)
+    private int Loop(Host host, SceneRenderer scene, OffscreenTarget target)
     {
+        var frame = new RenderFrame();
+        var collector = new SceneCollector();
+        var window = new WindowState(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
         var clock = Stopwatch.StartNew();
         double lastFrameStart = 0;
         int framesRun = 0;
@@ -114,14 +119,23 @@ internal sealed class AppRunner
 
             if (Raylib.WindowShouldClose() || _quitRequested)
             {
-                PlatformLog.Info("window closed");
+                PlatformLog.Info("window closed; quitting");
+                host.NotifyQuit();
                 return Program.ExitOk;
             }
 
-            _ = dt;
-            int width = Raylib.GetScreenWidth();
-            int height = Raylib.GetScreenHeight();
-            float renderScale = 13f / 18f;
+            window.Report(host, Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
+            UpdateScreen(host);
+            int width = host.Screen.Width;
+            int height = host.Screen.Height;
+
+            // The engine's pointer has its origin at the bottom left, y up.
+            Vector2 mouse = Raylib.GetMousePosition();
+            host.Pointer.SetPointer(new Vector2(mouse.X, height - mouse.Y), Raylib.IsMouseButtonDown(MouseButton.Left));
+            host.Step(dt);
+            collector.Collect(host, frame);
+
+            float renderScale = host.Screen.RenderScale;
             bool lastFrame = _options.Frames is int frames && framesRun + 1 >= frames;
 
             int targetWidth = Math.Max(1, (int)MathF.Round(width * renderScale));
@@ -173,6 +187,7 @@ internal sealed class AppRunner
                 }
 
                 PlatformLog.Info($"ran {framesRun} frames as asked; quitting");
+                host.NotifyQuit();
                 return Program.ExitOk;
             }
 
@@ -180,31 +195,11 @@ internal sealed class AppRunner
         }
     }
 
-    private static RenderFrame ProbeFrame()
+    private static void UpdateScreen(Host host)
     {
-        var frame = new RenderFrame
-        {
-            HasCamera = true,
-            CameraPosition = new Vector3(0, 6, -12),
-            CameraRotation = Quaternion.CreateFromYawPitchRoll(0, 20f * MathF.PI / 180f, 0),
-            FogEnabled = true,
-            FogStart = 10,
-            FogEnd = 60,
-            StaticChanged = true,
-        };
-        frame.Static.Add(new RenderItem(MeshShape.Plane, Matrix4x4.CreateScale(4, 1, 10), MeshData.Pack(new(0.5f, 0.7f, 0.45f))));
-        for (int i = 0; i < 10; i++)
-        {
-            frame.Static.Add(new RenderItem(MeshShape.Cube, Matrix4x4.CreateScale(3, 4 + (i % 3), 3) * Matrix4x4.CreateTranslation(-6, 2, i * 6), MeshData.Pack(new(0.9f, 0.6f, 0.5f))));
-            frame.Static.Add(new RenderItem(MeshShape.Cube, Matrix4x4.CreateScale(3, 3 + (i % 2), 3) * Matrix4x4.CreateTranslation(6, 2, i * 6), MeshData.Pack(new(0.6f, 0.7f, 0.9f))));
-        }
-
-        frame.Dynamic.Add(new RenderItem(MeshShape.Sphere, Matrix4x4.CreateTranslation(2, 1, 0), MeshData.Pack(new(1f, 0.85f, 0.3f))));
-        frame.Dynamic.Add(new RenderItem(MeshShape.Cylinder, Matrix4x4.CreateTranslation(-2, 1, 2), MeshData.Pack(new(0.3f, 0.85f, 0.6f))));
-        frame.Dynamic.Add(new RenderItem(MeshShape.Capsule, Matrix4x4.CreateTranslation(0, 1, 4), MeshData.Pack(new(0.8f, 0.4f, 0.8f))));
-        frame.Dynamic.Add(new RenderItem(MeshShape.Cone, Matrix4x4.CreateTranslation(3, 0.5f, 6), MeshData.Pack(new(0.9f, 0.3f, 0.3f))));
-        frame.Dynamic.Add(new RenderItem(MeshShape.Cube, Matrix4x4.CreateFromYawPitchRoll(0.6f, 0, 0) * Matrix4x4.CreateTranslation(-3, 0.5f, 0), MeshData.Pack(new(0.95f, 0.95f, 0.95f))));
-        return frame;
+        host.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
+        host.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
+        host.Screen.Dpi = 96f * Raylib.GetWindowScaleDPI().X;
     }
 
     private static void WriteScreenshot(string path)

@@ -14,8 +14,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
 {
     // Batches stay well below the sizes where one upload stalls a frame.
     private const int MaxBatchVertices = 60_000;
-    private const int CullFront = 0;
-    private const int CullBack = 1;
 
     private readonly LitShader _shader;
     private readonly Material _material;
@@ -69,14 +67,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _shader.SetLight(frame.LightDirection, Rgb(frame.LightColor), Rgb(frame.AmbientColor));
         _shader.SetFog(frame.FogEnabled, Rgb(frame.FogColor), frame.FogStart, frame.FogEnd);
 
-        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
+        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
 
         // raylib's matrices are the transpose of System.Numerics' in memory.
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
 
-        // X right, Y up, Z forward mirrors OpenGL's convention, so outward faces arrive clockwise.
-        Rlgl.SetCullFace(CullFront);
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
         foreach (Mesh batch in _batches)
         {
@@ -91,8 +87,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.DrawMesh(_shapes[(int)item.Shape], _material, Matrix4x4.Transpose(item.World));
         }
 
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetCullFace(CullBack);
         Raylib.EndMode3D();
         LastDrawCalls = _batches.Count + dynamic.Count;
     }
@@ -152,7 +146,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return;
         }
 
-        Vector3 forward = Vector3.Transform(Vector3.UnitZ, frame.CameraRotation);
+        Vector3 forward = Vector3.Transform(-Vector3.UnitZ, frame.CameraRotation);
         var level = new Vector3(forward.X, 0f, forward.Z);
         if (level.LengthSquared() < 1e-6f)
         {

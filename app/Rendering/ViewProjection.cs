@@ -3,8 +3,8 @@ using System.Numerics;
 namespace Halvora.App.Rendering;
 
 /// <summary>
-/// The camera matrices in the scene's convention (X right, Y up, Z forward, as the engine's transforms
-/// have it), with OpenGL's clip depth of -1 at the near plane and 1 at the far plane.
+/// The camera matrices in the scene's convention (right-handed, Y up, a camera looking along its -Z, as
+/// the engine's transforms have it), with OpenGL's clip depth of -1 at the near plane and 1 at the far plane.
 /// </summary>
 internal static class ViewProjection
 {
@@ -17,14 +17,14 @@ internal static class ViewProjection
         return view;
     }
 
-    /// <summary>A perspective projection looking along +Z; <paramref name="fieldOfViewDegrees"/> is vertical.</summary>
+    /// <summary>A perspective projection looking along -Z; <paramref name="fieldOfViewDegrees"/> is vertical.</summary>
     public static Matrix4x4 Perspective(float fieldOfViewDegrees, float aspect, float near, float far)
     {
         float f = 1f / MathF.Tan(fieldOfViewDegrees * MathF.PI / 360f);
         return new Matrix4x4(
             f / aspect, 0f, 0f, 0f,
             0f, f, 0f, 0f,
-            0f, 0f, (far + near) / (far - near), 1f,
-            0f, 0f, -2f * far * near / (far - near), 0f);
+            0f, 0f, (far + near) / (near - far), -1f,
+            0f, 0f, 2f * far * near / (near - far), 0f);
     }
 }
