@@ -56,10 +56,10 @@ public sealed class MeshData
         }
     }
 
-    /// <summary>Packs a colour into the byte order raylib's vertex colours use, clamping each channel.</summary>
+    /// <summary>Packs a colour into the byte order raylib's vertex colours use, clamping each channel (NaN to 0).</summary>
     public static uint Pack(Color color)
     {
-        static uint Channel(float value) => (uint)MathF.Round(Math.Clamp(value, 0f, 1f) * 255f);
+        static uint Channel(float value) => float.IsNaN(value) ? 0u : (uint)MathF.Round(Math.Clamp(value, 0f, 1f) * 255f);
         return Channel(color.R) | (Channel(color.G) << 8) | (Channel(color.B) << 16) | (Channel(color.A) << 24);
     }
 }

@@ -11,7 +11,7 @@ namespace Halvora.App.Rendering;
 public static class ShapeGeometry
 {
     public const int RoundSegments = 12;
-    public const int SphereRings = 7;
+    public const int SphereRings = 6;
     public const int CapsuleCapRings = 3;
 
     // Profiles of the round shapes: (radius, height) from the bottom up.

@@ -1,0 +1,69 @@
+using Halvora.App;
+
+namespace Halvora.App.Tests;
+
+public sealed class AppOptionsTests
+{
+    [Fact]
+    public void Parse_NoArguments_GivesDefaults()
+    {
+        AppOptionsParseResult result = AppOptions.Parse([]);
+
+        Assert.True(result.Succeeded, result.Error);
+        Assert.Equal(new AppOptions(), result.Options);
+        Assert.Equal((540, 960), (result.Options!.Width, result.Options.Height));
+    }
+
+    [Theory]
+    [InlineData(new[] { "--data-dir", "/tmp/x" }, "DataDirectory", "/tmp/x")]
+    [InlineData(new[] { "--data-dir=/tmp/with space" }, "DataDirectory", "/tmp/with space")]
+    [InlineData(new[] { "--seed", "-42" }, "Seed", "-42")]
+    [InlineData(new[] { "--seed=7" }, "Seed", "7")]
+    [InlineData(new[] { "--frames", "30" }, "Frames", "30")]
+    [InlineData(new[] { "--screenshot", "out/Shot.PNG" }, "ScreenshotPath", "out/Shot.PNG")]
+    [InlineData(new[] { "--debug-log" }, "DebugLog", "True")]
+    [InlineData(new[] { "--width", "720", "--height", "1280" }, "Size", "720x1280")]
+    [InlineData(new[] { "--help" }, "ShowHelp", "True")]
+    public void Parse_ValidOption_SetsIt(string[] args, string field, string expected)
+    {
+        AppOptionsParseResult result = AppOptions.Parse(args);
+
+        Assert.True(result.Succeeded, result.Error);
+        AppOptions o = result.Options!;
+        string actual = field switch
+        {
+            "DataDirectory" => o.DataDirectory!,
+            "Seed" => o.Seed.ToString()!,
+            "Frames" => o.Frames.ToString()!,
+            "ScreenshotPath" => o.ScreenshotPath!,
+            "DebugLog" => o.DebugLog.ToString(),
+            "Size" => $"{o.Width}x{o.Height}",
+            _ => o.ShowHelp.ToString(),
+        };
+        Assert.Equal(expected, actual);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--fast" }, "unknown option --fast")]
+    [InlineData(new[] { "play" }, "unexpected argument 'play'")]
+    [InlineData(new[] { "--" }, "unexpected argument '--'")]
+    [InlineData(new[] { "--frames" }, "--frames needs a value")]
+    [InlineData(new[] { "--frames", "0" }, "at least 1, got '0'")]
+    [InlineData(new[] { "--frames", "ten" }, "got 'ten'")]
+    [InlineData(new[] { "--frames", "99999999999" }, "got '99999999999'")]
+    [InlineData(new[] { "--seed", "1.5" }, "--seed needs an integer, got '1.5'")]
+    [InlineData(new[] { "--width", "10" }, "from 64 to 8192, got '10'")]
+    [InlineData(new[] { "--height=" }, "--height needs a whole number")]
+    [InlineData(new[] { "--screenshot", "shot.jpg" }, "ending in .png")]
+    [InlineData(new[] { "--data-dir", " " }, "--data-dir needs a non-empty path")]
+    [InlineData(new[] { "--debug-log=yes" }, "--debug-log takes no value")]
+    [InlineData(new[] { "--seed", "1", "--seed", "2" }, "--seed is given more than once")]
+    public void Parse_BadInput_FailsNamingTheProblem(string[] args, string expectedFragment)
+    {
+        AppOptionsParseResult result = AppOptions.Parse(args);
+
+        Assert.False(result.Succeeded);
+        Assert.Null(result.Options);
+        Assert.Contains(expectedFragment, result.Error, StringComparison.Ordinal);
+    }
+}

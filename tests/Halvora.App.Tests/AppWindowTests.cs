@@ -1,0 +1,97 @@
+namespace Halvora.App.Tests;
+
+/// <summary>The real app in a real window under Xvfb: one 30-frame run, its screenshot checked by region.</summary>
+public sealed class AppWindowTests : IClassFixture<AppWindowTests.DemoRun>
+{
+    private readonly DemoRun _run;
+
+    public AppWindowTests(DemoRun run) => _run = run;
+
+    [Fact]
+    public void Run_ThirtyFrames_QuitsCleanlyAndLogsToTheDataFolder()
+    {
+        Assert.True(_run.Result.ExitCode == 0, $"exit code {_run.Result.ExitCode}; log:\n{_run.Result.StandardError}");
+        string log = File.ReadAllText(Path.Combine(_run.Folder.Path, "halvora.log"));
+        Assert.Contains("ran 30 frames as asked", log, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Screenshot_WholeFrame_IsWindowSizedAndNotOneFlatColour()
+    {
+        PngImage shot = _run.Shot;
+
+        Assert.Equal((540, 960), (shot.Width, shot.Height));
+        Assert.True(ColourCount(shot, 0, 0, shot.Width, shot.Height) > 200, "the frame looks flat");
+    }
+
+    [Fact]
+    public void Screenshot_StreetArea_ShowsSceneryAgainstTheFog()
+    {
+        PngImage shot = _run.Shot;
+        var fog = ToBytes(DemoScene.Fog);
+        var sky = ToBytes(DemoScene.Sky);
+
+        // The lower half is road, pavements, houses and trees: many colours, most far from fog and sky.
+        int top = shot.Height / 2, bottom = shot.Height - 10;
+        int far = 0, total = 0;
+        for (int y = top; y < bottom; y += 3)
+        {
+            for (int x = 0; x < shot.Width; x += 3)
+            {
+                var p = shot[x, y];
+                total++;
+                if (Distance(p, fog) > 60 && Distance(p, sky) > 60)
+                {
+                    far++;
+                }
+            }
+        }
+
+        Assert.True(far > total / 2, $"only {far} of {total} street pixels differ from the fog and sky");
+        Assert.True(ColourCount(shot, 0, top, shot.Width, bottom) > 100, "the street area has too few colours");
+    }
+
+    private static (byte R, byte G, byte B) ToBytes(Halvora.Engine.Color c) =>
+        ((byte)(c.R * 255f + 0.5f), (byte)(c.G * 255f + 0.5f), (byte)(c.B * 255f + 0.5f));
+
+    private static int Distance((byte R, byte G, byte B, byte A) p, (byte R, byte G, byte B) c) =>
+        Math.Abs(p.R - c.R) + Math.Abs(p.G - c.G) + Math.Abs(p.B - c.B);
+
+    private static int ColourCount(PngImage image, int left, int top, int right, int bottom)
+    {
+        var colours = new HashSet<int>();
+        for (int y = top; y < bottom; y++)
+        {
+            for (int x = left; x < right; x++)
+            {
+                var p = image[x, y];
+                colours.Add((p.R << 16) | (p.G << 8) | p.B);
+            }
+        }
+
+        return colours.Count;
+    }
+
+    /// <summary>Runs the app once for every test of the class.</summary>
+    public sealed class DemoRun : IDisposable
+    {
+        public DemoRun()
+        {
+            string shotPath = Folder.Combine("shot.png");
+            Result = AppProcess.Run(["--frames", "30", "--screenshot", shotPath, "--data-dir", Folder.Path, "--seed", "3"], underXvfb: true);
+            ShotPath = shotPath;
+        }
+
+        internal TempFolder Folder { get; } = new();
+
+        internal AppProcess.Result Result { get; }
+
+        public string ShotPath { get; }
+
+        internal PngImage Shot => File.Exists(ShotPath)
+            ? PngImage.Load(ShotPath)
+            : throw new InvalidOperationException($"no screenshot was written (exit code {Result.ExitCode}); log:\n{Result.StandardError}");
+
+        public void Dispose() => Folder.Dispose();
+    }
+}
