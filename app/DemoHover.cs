@@ -8,9 +8,9 @@ internal sealed class DemoHover : Component
 {
     private Vector3 _origin;
 
-    protected internal override void OnStarted() => _origin = Transform.Position;
+    protected override void OnStarted() => _origin = Transform.Position;
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         float t = (float)Host.Time.Time;
         Transform.Position = _origin + new Vector3(MathF.Sin(t * 0.9f) * 2.2f, MathF.Sin(t * 2.1f) * 0.25f, 0f);

@@ -9,9 +9,9 @@ internal sealed class DemoWalker : Component
     private const float Speed = 2.2f;
     private float _start;
 
-    protected internal override void OnStarted() => _start = Transform.Position.Z;
+    protected override void OnStarted() => _start = Transform.Position.Z;
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         Vector3 p = Transform.Position;
         float z = p.Z - (Speed * Host.Time.DeltaTime);

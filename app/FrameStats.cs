@@ -5,6 +5,8 @@ internal sealed class FrameStats
 {
     private double _total;
     private double _worst;
+    private long _allocatedAtReset = GC.GetAllocatedBytesForCurrentThread();
+    private int _collectionsAtReset = GC.CollectionCount(0);
 
     public int Count { get; private set; }
 
@@ -20,6 +22,8 @@ internal sealed class FrameStats
         _total = 0;
         _worst = 0;
         Count = 0;
+        _allocatedAtReset = GC.GetAllocatedBytesForCurrentThread();
+        _collectionsAtReset = GC.CollectionCount(0);
     }
 
     /// <summary>Formats the figures; called once per stretch, not per frame.</summary>
@@ -27,6 +31,9 @@ internal sealed class FrameStats
     {
         double average = Count > 0 ? _total / Count : 0;
         double possible = average > 0 ? 1.0 / average : 0;
-        return $"frame work over {Count} frames: average {average * 1000:F2} ms (up to {possible:F0} fps), worst {_worst * 1000:F2} ms";
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - _allocatedAtReset;
+        int collections = GC.CollectionCount(0) - _collectionsAtReset;
+        return $"frame work over {Count} frames: average {average * 1000:F2} ms (up to {possible:F0} fps), worst {_worst * 1000:F2} ms; " +
+            $"{allocated / Math.Max(Count, 1)} bytes allocated per frame, {collections} collections";
     }
 }
