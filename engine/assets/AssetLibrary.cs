@@ -147,9 +147,10 @@ public static class AssetLibrary
         }
 
         ReadOnlySpan<byte> content = bytes;
-        if (content.StartsWith(StrictUtf8.Preamble))
+        ReadOnlySpan<byte> byteOrderMark = [0xEF, 0xBB, 0xBF];
+        if (content.StartsWith(byteOrderMark))
         {
-            content = content[StrictUtf8.Preamble.Length..];
+            content = content[byteOrderMark.Length..];
         }
 
         try
