@@ -147,7 +147,16 @@ public sealed class WebRequest : IWait, IDisposable
 
     public void Dispose() => Abort();
 
-    public WebRequestAwaiter GetAwaiter() => new(this);
+    /// <summary>Awaits the outcome; a request not yet sent is sent first (with the default main-thread queue).</summary>
+    public WebRequestAwaiter GetAwaiter()
+    {
+        if (!_sent && !IsDone)
+        {
+            Send();
+        }
+
+        return new WebRequestAwaiter(this);
+    }
 
     // Async code may await from any thread, so registering races with finishing on the main thread.
     internal void OnDone(Action continuation)

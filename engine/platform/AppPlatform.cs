@@ -5,6 +5,7 @@ using System.Net;
 using System.Net.NetworkInformation;
 using System.Net.Sockets;
 using System.Runtime.InteropServices;
+using System.Security.Cryptography;
 using System.Text;
 using System.Text.RegularExpressions;
 using Halvora.Engine.Threading;
@@ -26,6 +27,7 @@ public static partial class AppPlatform
     private static string _identifier = DefaultIdentifier;
     private static string? _deviceModel;
     private static string? _operatingSystem;
+    private static string? _deviceUniqueIdentifier;
 
     /// <summary>Raised by <see cref="Quit"/>; the app closes its window and ends the frame loop.</summary>
     public static event Action? QuitRequested;
@@ -80,6 +82,12 @@ public static partial class AppPlatform
 
     /// <summary>The operating system's name and version as the runtime reports it.</summary>
     public static string OperatingSystem => _operatingSystem ??= Clean(RuntimeInformation.OSDescription) is { Length: > 0 } os ? os : "Unknown";
+
+    /// <summary>
+    /// A stable identifier of this machine for this application: 32 hex digits derived from the machine id
+    /// keyed by <see cref="Identifier"/>, so the raw machine id never leaves the device.
+    /// </summary>
+    public static string DeviceUniqueIdentifier => _deviceUniqueIdentifier ??= DeriveDeviceIdentifier(ReadMachineId(), Identifier);
 
     /// <summary>
     /// What the network interfaces offer right now: a local network when an interface other than loopback
@@ -186,6 +194,7 @@ public static partial class AppPlatform
         MainThread = null;
         QuitRequested = null;
         OpenUrlCommand = "xdg-open";
+        _deviceUniqueIdentifier = null;
     }
 
     internal static string LanguageNameOf(CultureInfo culture)
@@ -300,6 +309,33 @@ public static partial class AppPlatform
         }
 
         return false;
+    }
+
+    internal static string DeriveDeviceIdentifier(string machineId, string applicationIdentifier)
+    {
+        byte[] hash = HMACSHA256.HashData(Encoding.UTF8.GetBytes(applicationIdentifier), Encoding.UTF8.GetBytes(machineId));
+        return Convert.ToHexStringLower(hash, 0, 16);
+    }
+
+    // The systemd machine id, else the host name: both survive restarts of the game.
+    private static string ReadMachineId()
+    {
+        foreach (string path in (ReadOnlySpan<string>)["/etc/machine-id", "/var/lib/dbus/machine-id"])
+        {
+            try
+            {
+                if (File.Exists(path) && File.ReadAllText(path).Trim() is { Length: > 0 } id)
+                {
+                    return id;
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Try the next source.
+            }
+        }
+
+        return Environment.MachineName;
     }
 
     private static string ReadDeviceModel()

@@ -158,6 +158,29 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
+    public async Task Await_UnsentRequestOnMainThread_SendsAndResumesInDrain()
+    {
+        using var server = new LoopbackServer(body: "late");
+        SynchronizationContext? previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(_mainThread);
+        Task<WebRequest> awaiting;
+        try
+        {
+            awaiting = AwaitAsync(WebRequest.Post(server.Url, new WebForm()));
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
+
+        Assert.False(awaiting.IsCompleted);
+        DrainUntil(() => awaiting.IsCompleted);
+        Assert.Equal("late", (await awaiting).Text);
+
+        static async Task<WebRequest> AwaitAsync(WebRequest request) => await request;
+    }
+
+    [Fact]
     public void Abort_WhileWaiting_EndsAtOnceAndIgnoresLateOutcome()
     {
         using var server = new LoopbackServer(answer: false);

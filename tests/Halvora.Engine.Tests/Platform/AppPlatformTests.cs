@@ -56,6 +56,19 @@ public sealed class AppPlatformTests : IDisposable
     }
 
     [Fact]
+    public void DeviceUniqueIdentifier_KeyedByMachineAndApplication_HexWithoutRawMachineId()
+    {
+        const string Machine = "3d12a0c5e6f74b1c9a0b1c2d3e4f5a6b";
+        string id = AppPlatform.DeriveDeviceIdentifier(Machine, "com.kivstudio.halvora");
+
+        Assert.Matches("^[0-9a-f]{32}$", id);
+        Assert.NotEqual(Machine, id);
+        Assert.NotEqual(id, AppPlatform.DeriveDeviceIdentifier(Machine, "com.kivstudio.other"));
+        Assert.NotEqual(id, AppPlatform.DeriveDeviceIdentifier("0" + Machine[1..], "com.kivstudio.halvora"));
+        Assert.Matches("^[0-9a-f]{32}$", AppPlatform.DeviceUniqueIdentifier);
+    }
+
+    [Fact]
     public void Reachability_ThisMachine_DefinedValue() =>
         Assert.True(Enum.IsDefined(AppPlatform.Reachability));
 
