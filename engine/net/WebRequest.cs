@@ -82,7 +82,8 @@ public sealed class WebRequest : IWait, IDisposable
     /// <summary>
     /// Starts the exchange. The outcome is delivered through <paramref name="mainThread"/>, or else the
     /// calling thread's <see cref="MainThreadQueue"/> context, or else <see cref="AppPlatform.MainThread"/>;
-    /// it never arrives inside this call. A second call does nothing.
+    /// it never arrives inside this call (with no queue at all the request fails at once, logged).
+    /// A second call does nothing.
     /// </summary>
     public WebRequest Send(MainThreadQueue? mainThread = null)
     {
@@ -113,15 +114,11 @@ public sealed class WebRequest : IWait, IDisposable
             Math.Max(0, Timeout),
             UseChunkedTransfer,
             Expect100Continue);
+        // Not disposed: Abort may cancel it at any time, and without a timer it holds nothing to release.
         _abort = new CancellationTokenSource();
-        CancellationTokenSource abort = _abort;
+        CancellationToken abort = _abort.Token;
         HttpClient client = SharedClient();
-        _ = Task.Run(async () =>
-        {
-            Outcome outcome = await RunAsync(client, exchange, abort.Token).ConfigureAwait(false);
-            Post(outcome);
-            abort.Dispose();
-        });
+        _ = Task.Run(async () => Post(await RunAsync(client, exchange, abort).ConfigureAwait(false)));
         return this;
     }
 
@@ -133,13 +130,14 @@ public sealed class WebRequest : IWait, IDisposable
             return;
         }
 
+        // An outcome already on its way through the queue is dropped by Finish.
         try
         {
             _abort?.Cancel();
         }
-        catch (ObjectDisposedException)
+        catch (AggregateException e)
         {
-            // The exchange already ended; its outcome is on the way and is dropped below.
+            PlatformLog.Exception(e, $"Aborting the web request to {Url}");
         }
 
         Finish(new Outcome(WebRequestResult.ConnectionError, 0, "Request aborted", string.Empty));
