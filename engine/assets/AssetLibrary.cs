@@ -263,6 +263,13 @@ public static class AssetLibrary
                 error = $"Asset path '{path.Replace('\0', ' ')}' contains control characters.";
                 return false;
             }
+
+            // The name search below treats these as wildcards.
+            if (c is '*' or '?')
+            {
+                error = $"Asset path '{path}' contains a wildcard ('*' or '?').";
+                return false;
+            }
         }
 
         string relative = path.Replace('\\', '/');

@@ -75,6 +75,7 @@ public sealed class AssetLibraryTests : IDisposable
     [InlineData("/etc/passwd", "is absolute")]
     [InlineData("C:/secret.txt", "is absolute")]
     [InlineData("Levels/\0Level_3", "control characters")]
+    [InlineData("Levels/*", "wildcard")]
     [InlineData(" ", "empty")]
     public void LoadText_PathOutsideAssets_Refused(string path, string reason)
     {
