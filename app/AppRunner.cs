@@ -49,6 +49,7 @@ internal sealed class AppRunner
         PlatformLog.OpenFile(DataFolder.Combine("halvora.log"));
         PlatformLog.Info($"Halvora starting; data folder {DataFolder.Path}");
         Console.CancelKeyPress += OnCancelKeyPress;
+        AppPlatform.QuitRequested += OnQuitRequested;
         try
         {
             return RunWindow();
@@ -61,6 +62,7 @@ internal sealed class AppRunner
         finally
         {
             Console.CancelKeyPress -= OnCancelKeyPress;
+            AppPlatform.QuitRequested -= OnQuitRequested;
             PlatformLog.CloseFile();
         }
     }
@@ -119,7 +121,7 @@ internal sealed class AppRunner
 
             if (Raylib.WindowShouldClose() || _quitRequested)
             {
-                PlatformLog.Info("window closed; quitting");
+                PlatformLog.Info(_quitRequested ? "quit requested; quitting" : "window closed; quitting");
                 host.NotifyQuit();
                 return Program.ExitOk;
             }
@@ -240,6 +242,8 @@ internal sealed class AppRunner
         double sinceProcess = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         PlatformLog.Info($"{what}: {sinceProcess:F0} ms after process start ({sinceMain} ms after Main)");
     }
+
+    private void OnQuitRequested() => _quitRequested = true;
 
     private void OnCancelKeyPress(object? sender, ConsoleCancelEventArgs e)
     {
