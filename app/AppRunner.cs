@@ -69,7 +69,7 @@ internal sealed class AppRunner
 
     private int RunWindow()
     {
-        Raylib.SetTraceLogLevel(_options.DebugLog ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        RaylibLog.Install(_options.DebugLog);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(_options.Width, _options.Height, "Halvora");
         if (!Raylib.IsWindowReady())
