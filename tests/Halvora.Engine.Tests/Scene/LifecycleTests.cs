@@ -29,7 +29,7 @@ public class LifecycleTests
 
     private sealed class FrameStages : HookRecorder
     {
-        protected internal override void OnStarted()
+        protected override void OnStarted()
         {
             base.OnStarted();
             StartRoutine(Stages());
@@ -150,7 +150,7 @@ public class LifecycleTests
     {
         public SceneObject? Victim { get; set; }
 
-        protected internal override void OnStarted() => Victim?.Destroy();
+        protected override void OnStarted() => Victim?.Destroy();
     }
 
     [Fact]
@@ -196,7 +196,7 @@ public class LifecycleTests
 
     private sealed class Thrower : Component
     {
-        protected internal override void OnUpdate() => throw new InvalidOperationException("boom");
+        protected override void OnUpdate() => throw new InvalidOperationException("boom");
     }
 
     [Fact]
