@@ -16,6 +16,7 @@ internal abstract class TweenBase
     internal SequenceTween? Parent;
     internal bool Dead;
     internal int Executing;
+    internal bool Completing;
 
     internal object? Target;
     internal Ease Ease;
@@ -198,6 +199,7 @@ internal abstract class TweenBase
         Parent = null;
         Dead = false;
         Executing = 0;
+        Completing = false;
         Target = null;
         Ease = Ease.Linear;
         Duration = 0f;

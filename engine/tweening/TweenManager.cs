@@ -33,6 +33,10 @@ public sealed class TweenManager
     /// <summary>Running root tweens and sequences (nested tweens count with their sequence).</summary>
     public int ActiveCount => _count - _holes;
 
+    internal int PooledCount =>
+        _floats.FreeCount + _ints.FreeCount + _vector2s.FreeCount + _vector3s.FreeCount + _quaternions.FreeCount +
+        _colors.FreeCount + _alphas.FreeCount + _punches.FreeCount + _paths.FreeCount + _calls.FreeCount + _sequences.FreeCount;
+
     public TweenHandle To(Func<float> getter, Action<float> setter, float endValue, float duration) =>
         StartValue(_floats, getter, setter, null, null, null, endValue, duration);
 
@@ -254,6 +258,13 @@ public sealed class TweenManager
     /// <summary>Jumps to the end (for endless loops: the end of the current loop), runs the callbacks, ends the tween.</summary>
     private void Complete(TweenBase tween)
     {
+        // Its own callbacks may ask again (a kill-all from its update callback): once is enough.
+        if (tween.Completing)
+        {
+            return;
+        }
+
+        tween.Completing = true;
         tween.Executing++;
         try
         {
