@@ -1,0 +1,1 @@
+namespace Halvora.Game; internal static class GameAssembly { }
