@@ -90,6 +90,7 @@ public abstract class AsyncPopupView : PopupView
         }
     }
 
+    // The SDK defines no precondition or preparation of its own: each concrete popup supplies its own, these defaults let it open.
     /// <summary>Whether the popup may open; <paramref name="asyncPopupParams"/> is none when plain popup parameters were given.</summary>
     protected virtual bool CheckRequiredConditions(AsyncPopupParams? asyncPopupParams) => true;
 

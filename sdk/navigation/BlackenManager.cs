@@ -12,6 +12,7 @@ namespace Kiv.Sdk.Navigation;
 /// </summary>
 public class BlackenManager : Component
 {
+    // Roots, dim layer, dim colour and lifted objects are the scene's authored data; nothing here assumes a layout.
     private readonly List<NonBlockedObjectInfo> _nonBlockedObjects = [];
     private float _initialAlphaValue = 1f;
     private PopupManager? _popups;

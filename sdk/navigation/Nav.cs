@@ -27,6 +27,7 @@ public class Nav : VeyNavigation
     /// it; on the main menu a second press within one second quits. The app calls this when the platform's
     /// back or escape key goes down (once per press, not while it is held).
     /// </summary>
+    // Delivery of the key is the app's job: its input loop calls this on the key's press; nothing in the SDK does.
     public static void HandleEscapeButton()
     {
         if (Popup is { ActivePopupView.CloseButton: not null } popups)

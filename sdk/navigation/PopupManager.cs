@@ -19,6 +19,7 @@ public class PopupManager : ContentManagerBase
 
     private readonly List<string> _popupsWithTransparentBackground = [];
     private readonly StackQueue<ViewInfo> _waitStackQueue = new();
+    // Both lists start empty and the SDK adds nothing: which popups they name is each game's authored data.
     private PanelBlackListDictionary _panelBlackListDictionary = new();
     private ListContainer _noDuplicateList = new();
     private IEnumerator? _openFromQueueCoroutine;

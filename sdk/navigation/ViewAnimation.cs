@@ -11,6 +11,7 @@ namespace Kiv.Sdk.Navigation;
 /// </summary>
 internal static class ViewAnimation
 {
+    // The engine tweening library supplies the clock (scaled, its default) and the easing curves.
     public const float OpenDuration = 0.3f;
     public const float CloseDuration = 0.2f;
 
