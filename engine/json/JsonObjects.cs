@@ -564,7 +564,7 @@ public static class JsonObjects
                 return false;
             }
 
-            value = type == typeof(float) ? (float)named : named;
+            value = type == typeof(float) ? (object)(float)named : named;
             return true;
         }
 
