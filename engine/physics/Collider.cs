@@ -1,0 +1,39 @@
+using System.Numerics;
+using Halvora.Engine.Scene;
+
+namespace Halvora.Engine.Physics;
+
+/// <summary>
+/// An axis-aligned box volume around its object (centre and size in local units, scaled by the object's
+/// world scale). When a trigger and another collider start to overlap, both objects' components get
+/// <c>OnTriggerEnter</c> with the other collider.
+/// </summary>
+public sealed class Collider : Component
+{
+    public Vector3 Center { get; set; }
+
+    public Vector3 Size { get; set; } = Vector3.One;
+
+    public bool IsTrigger { get; set; }
+
+    public (Vector3 Min, Vector3 Max) WorldBounds
+    {
+        get
+        {
+            Vector3 center = Transform.TransformPoint(Center);
+            Vector3 half = Vector3.Abs(Size * Transform.LossyScale) * 0.5f;
+            return (center - half, center + half);
+        }
+    }
+
+    public bool Overlaps(Collider other)
+    {
+        var (aMin, aMax) = WorldBounds;
+        var (bMin, bMax) = other.WorldBounds;
+        return aMin.X <= bMax.X && aMax.X >= bMin.X && aMin.Y <= bMax.Y && aMax.Y >= bMin.Y && aMin.Z <= bMax.Z && aMax.Z >= bMin.Z;
+    }
+
+    protected override void OnEnabled() => Host.Physics.Add(this);
+
+    protected override void OnDisabled() => Host.Physics.Remove(this);
+}

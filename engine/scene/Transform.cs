@@ -1,0 +1,109 @@
+using System.Numerics;
+
+namespace Halvora.Engine.Scene;
+
+/// <summary>
+/// Position, rotation and scale of a scene object, local to its parent. World values are derived from the
+/// parent chain. The space is right-handed with y up; an object looks along its <see cref="Forward"/> (−z).
+/// </summary>
+public class Transform
+{
+    private Quaternion _localRotation = Quaternion.Identity;
+
+    internal Transform(SceneObject sceneObject) => SceneObject = sceneObject;
+
+    public SceneObject SceneObject { get; }
+
+    public Transform? Parent => SceneObject.Parent?.Transform;
+
+    public Vector3 LocalPosition { get; set; }
+
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set => _localRotation = Normalized(value);
+    }
+
+    public Vector3 LocalScale { get; set; } = Vector3.One;
+
+    /// <summary>Local rotation as euler degrees, applied z, then x, then y.</summary>
+    public Vector3 LocalEulerAngles
+    {
+        get => EulerMath.ToEulerDegrees(_localRotation);
+        set => LocalRotation = EulerMath.FromEulerDegrees(value);
+    }
+
+    public Matrix4x4 LocalMatrix =>
+        Matrix4x4.CreateScale(LocalScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(LocalPosition);
+
+    public Matrix4x4 LocalToWorld => Parent is { } parent ? LocalMatrix * parent.LocalToWorld : LocalMatrix;
+
+    public Matrix4x4 WorldToLocal => Matrix4x4.Invert(LocalToWorld, out var inverse) ? inverse : Matrix4x4.Identity;
+
+    public Vector3 Position
+    {
+        get => Parent is { } parent ? Vector3.Transform(LocalPosition, parent.LocalToWorld) : LocalPosition;
+        set => LocalPosition = Parent is { } parent ? Vector3.Transform(value, parent.WorldToLocal) : value;
+    }
+
+    public Quaternion Rotation
+    {
+        get => Parent is { } parent ? Normalized(parent.Rotation * _localRotation) : _localRotation;
+        set => LocalRotation = Parent is { } parent ? Quaternion.Inverse(parent.Rotation) * value : value;
+    }
+
+    public Vector3 EulerAngles
+    {
+        get => EulerMath.ToEulerDegrees(Rotation);
+        set => Rotation = EulerMath.FromEulerDegrees(value);
+    }
+
+    /// <summary>The world scale, ignoring the skew that rotated non-uniform parents give.</summary>
+    public Vector3 LossyScale => Parent is { } parent ? parent.LossyScale * LocalScale : LocalScale;
+
+    public Vector3 Forward => Vector3.Transform(-Vector3.UnitZ, Rotation);
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+
+    public Vector3 TransformPoint(Vector3 localPoint) => Vector3.Transform(localPoint, LocalToWorld);
+
+    public Vector3 InverseTransformPoint(Vector3 worldPoint) => Vector3.Transform(worldPoint, WorldToLocal);
+
+    public Vector3 TransformDirection(Vector3 localDirection) => Vector3.Transform(localDirection, Rotation);
+
+    /// <summary>Turns the object so its forward points at <paramref name="worldTarget"/>.</summary>
+    public void LookAt(Vector3 worldTarget, Vector3? worldUp = null)
+    {
+        Vector3 direction = worldTarget - Position;
+        if (direction.LengthSquared() < 1e-12f)
+        {
+            return;
+        }
+
+        Vector3 up = worldUp ?? Vector3.UnitY;
+        var look = Matrix4x4.CreateWorld(Vector3.Zero, Vector3.Normalize(direction), up);
+        Rotation = Quaternion.CreateFromRotationMatrix(look);
+    }
+
+    public void SetParent(Transform? parent, bool keepWorldPosition = true) =>
+        SceneObject.SetParent(parent?.SceneObject, keepWorldPosition);
+
+    public int SiblingIndex => SceneObject.SiblingIndex;
+
+    public void SetAsFirstSibling() => SceneObject.SetAsFirstSibling();
+
+    public void SetAsLastSibling() => SceneObject.SetAsLastSibling();
+
+    internal virtual void CopyFrom(Transform other)
+    {
+        LocalPosition = other.LocalPosition;
+        _localRotation = other._localRotation;
+        LocalScale = other.LocalScale;
+    }
+
+    private static Quaternion Normalized(Quaternion q)
+    {
+        float length = q.Length();
+        return length > 1e-6f && float.IsFinite(length) ? Quaternion.Normalize(q) : Quaternion.Identity;
+    }
+}

@@ -1,0 +1,1 @@
+namespace Kiv.Sdk; internal static class SdkAssembly { }

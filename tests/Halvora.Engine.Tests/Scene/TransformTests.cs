@@ -1,0 +1,106 @@
+using System.Numerics;
+using Halvora.Engine.Scene;
+
+namespace Halvora.Engine.Tests.Scene;
+
+public class TransformTests
+{
+    private readonly Host _host = new();
+
+    private static void AssertNear(Vector3 expected, Vector3 actual) =>
+        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
+
+    [Fact]
+    public void WorldPosition_ComposesParentScaleRotationAndPosition()
+    {
+        var parent = new SceneObject(_host, "parent");
+        parent.Transform.LocalPosition = new(10f, 0f, 0f);
+        parent.Transform.LocalEulerAngles = new(0f, 90f, 0f);
+        parent.Transform.LocalScale = new(2f, 2f, 2f);
+        var child = new SceneObject("child", parent);
+        child.Transform.LocalPosition = new(1f, 0f, 0f);
+
+        // A quarter turn about y takes +x to −z; the parent's scale doubles the offset.
+        AssertNear(new(10f, 0f, -2f), child.Transform.Position);
+        AssertNear(new(1f, 0f, 0f), parent.Transform.InverseTransformPoint(new(10f, 0f, -2f)));
+    }
+
+    [Fact]
+    public void SetParent_KeepsTheWorldPlacementByDefault_OrTheLocalOneWhenAsked()
+    {
+        var parent = new SceneObject(_host, "parent");
+        parent.Transform.LocalPosition = new(3f, 4f, 5f);
+        parent.Transform.LocalEulerAngles = new(0f, 45f, 0f);
+        parent.Transform.LocalScale = new(2f, 2f, 2f);
+        var kept = new SceneObject(_host, "kept");
+        kept.Transform.LocalPosition = new(1f, 2f, 3f);
+        var local = new SceneObject(_host, "local");
+        local.Transform.LocalPosition = new(1f, 2f, 3f);
+
+        kept.SetParent(parent);
+        local.SetParent(parent, keepWorldPosition: false);
+
+        AssertNear(new(1f, 2f, 3f), kept.Transform.Position);
+        AssertNear(Vector3.One, kept.Transform.LossyScale);
+        AssertNear(new(1f, 2f, 3f), local.Transform.LocalPosition);
+        Assert.Equal(["parent"], _host.Scene.Roots.Select(r => r.Name));
+
+        kept.SetParent(null);
+        AssertNear(new(1f, 2f, 3f), kept.Transform.Position);
+        Assert.Equal("kept", _host.Scene.Roots[^1].Name);
+    }
+
+    [Fact]
+    public void SetParent_ToOwnDescendant_IsRefused()
+    {
+        var parent = new SceneObject(_host, "parent");
+        var child = new SceneObject("child", parent);
+
+        Assert.Throws<InvalidOperationException>(() => parent.SetParent(child));
+    }
+
+    [Fact]
+    public void SiblingOrder_FirstAndLast()
+    {
+        var parent = new SceneObject(_host, "parent");
+        var a = new SceneObject("a", parent);
+        var b = new SceneObject("b", parent);
+        var c = new SceneObject("c", parent);
+
+        c.SetAsFirstSibling();
+        a.SetAsLastSibling();
+
+        Assert.Equal(["c", "b", "a"], parent.Children.Select(o => o.Name));
+        Assert.Equal(2, a.SiblingIndex);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f)]
+    [InlineData(30f, 0f, 0f)]
+    [InlineData(0f, 270f, 0f)]
+    [InlineData(10f, 20f, 30f)]
+    [InlineData(350f, 120f, 200f)]
+    public void EulerAngles_RoundTrip(float x, float y, float z)
+    {
+        var sceneObject = new SceneObject(_host, "o");
+        sceneObject.Transform.EulerAngles = new(x, y, z);
+
+        Quaternion expected = EulerMath.FromEulerDegrees(new(x, y, z));
+        Quaternion actual = EulerMath.FromEulerDegrees(sceneObject.Transform.EulerAngles);
+        Assert.True(MathF.Abs(Quaternion.Dot(expected, actual)) > 0.9999f, $"{sceneObject.Transform.EulerAngles}");
+        Assert.All([sceneObject.Transform.EulerAngles.X, sceneObject.Transform.EulerAngles.Y, sceneObject.Transform.EulerAngles.Z],
+            angle => Assert.InRange(angle, 0f, 360f));
+    }
+
+    [Fact]
+    public void Forward_IsMinusZ_AndLookAtTurnsIt()
+    {
+        var sceneObject = new SceneObject(_host, "o");
+        AssertNear(-Vector3.UnitZ, sceneObject.Transform.Forward);
+
+        sceneObject.Transform.LookAt(new(5f, 0f, 0f));
+
+        AssertNear(Vector3.UnitX, sceneObject.Transform.Forward);
+        AssertNear(Vector3.UnitY, sceneObject.Transform.Up);
+    }
+}
