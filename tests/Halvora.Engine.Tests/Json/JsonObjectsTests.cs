@@ -69,6 +69,11 @@ public sealed class JsonObjectsTests
 
         public int Secret { get => _secret; set => _secret = value; }
 
+        [field: SerializeField]
+        public int AutoStored { get; set; }
+
+        public int AutoPlain { get; set; }
+
         public int Unmarked { get => _unmarked; set => _unmarked = value; }
     }
 
@@ -158,6 +163,8 @@ public sealed class JsonObjectsTests
             Secret = 42,
             Unmarked = 13,
             skipped = 99,
+            AutoStored = 21,
+            AutoPlain = 22,
         };
         ((Base)original).shadowed = "hidden";
 
@@ -184,10 +191,13 @@ public sealed class JsonObjectsTests
         Assert.Equal([1, 2], copy.inners.Select(i => i.level));
         Assert.Equal([["x", "y"], []], copy.grid);
         Assert.Equal(42, copy.Secret);
+        Assert.Equal(21, copy.AutoStored);
+        Assert.Contains("\"AutoStored\":21", json);
 
         // What is not stored keeps the constructor's value.
         Assert.Equal(0, copy.Unmarked);
         Assert.Equal(0, copy.skipped);
+        Assert.Equal(0, copy.AutoPlain);
         Assert.Equal("base", ((Base)copy).shadowed);
         Assert.DoesNotContain("_unmarked", json);
         Assert.DoesNotContain("fixedValue", json);
