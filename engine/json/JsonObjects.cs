@@ -63,7 +63,7 @@ public static class JsonObjects
         JsonTypeModel model = RequireSupported(type);
         using JsonDocument document = ParseDocument(json);
         JsonElement root = document.RootElement;
-        Validate(root, model, "$");
+        ValidateText(root, model);
         return ReadValue(root, model, null);
     }
 
@@ -90,7 +90,7 @@ public static class JsonObjects
             throw new JsonFormatException($"$: expected an object to overwrite {target.GetType().Name}, found {Describe(root)}.", "$");
         }
 
-        Validate(root, model, "$");
+        ValidateText(root, model);
         PopulateObject(root, model, target);
     }
 
@@ -281,6 +281,19 @@ public static class JsonObjects
         else
         {
             writer.WriteNumberValue((decimal)value);
+        }
+    }
+
+    private static void ValidateText(JsonElement root, JsonTypeModel model)
+    {
+        try
+        {
+            Validate(root, model, "$");
+        }
+        catch (InvalidOperationException e)
+        {
+            // Text the parser lets through but cannot turn into a string: a "\ud800" with no partner.
+            throw new JsonFormatException($"Malformed JSON: {e.Message}", innerException: e);
         }
     }
 

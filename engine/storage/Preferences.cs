@@ -9,9 +9,10 @@ namespace Halvora.Engine.Storage;
 /// file never reaches the game: the store starts empty and a corrupt file is set aside and reported.
 /// </summary>
 /// <remarks>
-/// Each value keeps its kind. Reading a key with another kind's getter (an int key through
-/// <see cref="GetFloat"/>, say) returns the default, as the engine store games are used to does; it does
-/// not convert. Nothing is written until <see cref="Save"/>; the app saves on quit.
+/// Each value keeps its kind. Reading a key through another kind's getter (an int key through
+/// <see cref="GetFloat"/>, say) returns the default instead of converting, as the usual engine preference
+/// stores do, so a changed kind reads as "not set". Nothing is written until <see cref="Save"/>; the app
+/// saves on quit. Text is stored as UTF-8, so half of a surrogate pair comes back as U+FFFD.
 /// </remarks>
 public sealed class Preferences
 {

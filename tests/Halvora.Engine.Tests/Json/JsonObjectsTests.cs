@@ -290,6 +290,7 @@ public sealed class JsonObjectsTests
     [InlineData("{\"ProgressList\":[{\"stepName\":5}]}", "$.ProgressList[0].stepName: expected a string for String, found the number 5")]
     [InlineData("{\"ProgressList\":[7]}", "$.ProgressList[0]: expected an object")]
     [InlineData("[]", "$: expected an object for StepCollection, found an array")]
+    [InlineData("{\"ProgressList\":[{\"stepName\":\"\\ud800\"}]}", "Malformed JSON")]
     public void FromJson_BadText_ThrowsFormatErrorNamingWhere(string json, string fragment)
     {
         var error = Assert.Throws<JsonFormatException>(() => JsonObjects.FromJson<StepCollection>(json));
