@@ -155,6 +155,21 @@ public sealed class Preferences
         }
     }
 
+    /// <summary>
+    /// Saves <see cref="Default"/> if it was opened in this run (without opening it otherwise); what the app
+    /// calls when it pauses or quits. False when the save failed (reported).
+    /// </summary>
+    public static bool SaveDefault()
+    {
+        Preferences? store;
+        lock (DefaultGate)
+        {
+            store = _default;
+        }
+
+        return store is null || store.Save();
+    }
+
     /// <summary>Forgets the default store without saving it, so each test opens its own.</summary>
     internal static void ResetDefault()
     {
