@@ -16,9 +16,13 @@ namespace Halvora.Engine.Json;
 /// Fields of kinds with no stored form (dictionaries, delegates, interfaces, <see cref="object"/>, other
 /// framework types) and fields marked <see cref="NonSerializedAttribute"/> are skipped. Enums are written as
 /// their number and read from a number or a name. Floats that are NaN or infinite are written as the
-/// strings "NaN", "Infinity" and "-Infinity" and read back from them. Reading ignores members the type does
-/// not have and leaves fields the text does not mention as they were. Malformed text or a value that does
-/// not fit its field raises <see cref="JsonFormatException"/> (the Try forms return its message instead).
+/// strings "NaN", "Infinity" and "-Infinity" and read back from them. Text is written as UTF-8, so half of
+/// a surrogate pair becomes U+FFFD. Reading ignores members the type does not have, leaves fields the text
+/// does not mention as they were, and fills a nested object that a field already holds in place; a type
+/// without a parameterless constructor (a positional record) is made without running one. Malformed text
+/// or a value that does not fit its field raises <see cref="JsonFormatException"/> (the Try forms return
+/// its message instead); a type with no JSON form is a programming error and throws
+/// <see cref="ArgumentException"/> in every form.
 /// </remarks>
 public static class JsonObjects
 {

@@ -34,14 +34,17 @@ public sealed class Preferences
         Load();
     }
 
-    /// <summary>The process-wide store, opened on first use at "preferences.json" in the data folder.</summary>
+    /// <summary>
+    /// The process-wide store, opened on first use at "preferences.json" in the data folder (the folder is
+    /// made by the first save, so a folder that cannot be made costs the saves, not the game).
+    /// </summary>
     public static Preferences Default
     {
         get
         {
             lock (DefaultGate)
             {
-                return _default ??= new Preferences(DataFolder.Combine("preferences.json"));
+                return _default ??= new Preferences(Path.Combine(DataFolder.Path, "preferences.json"));
             }
         }
     }

@@ -59,8 +59,8 @@ public sealed class SecurePreferences
             lock (DefaultGate)
             {
                 return _default ??= new SecurePreferences(
-                    DataFolder.Combine("secure-preferences.json"),
-                    DataFolder.Combine("secure-preferences.key"));
+                    Path.Combine(DataFolder.Path, "secure-preferences.json"),
+                    Path.Combine(DataFolder.Path, "secure-preferences.key"));
             }
         }
     }
