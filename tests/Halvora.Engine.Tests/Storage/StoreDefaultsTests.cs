@@ -3,11 +3,6 @@ using Halvora.Engine.Storage;
 
 namespace Halvora.Engine.Tests.Storage;
 
-[CollectionDefinition(nameof(StoreDefaultsTests), DisableParallelization = true)]
-public sealed class StoreDefaultsCollection
-{
-}
-
 /// <summary>The process-wide stores; these tests change the data folder, so they run alone.</summary>
 [Collection(nameof(StoreDefaultsTests))]
 public sealed class StoreDefaultsTests : IDisposable
