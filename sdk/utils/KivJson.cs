@@ -7,6 +7,7 @@ namespace Kiv.Sdk.Utils;
 /// <c>List&lt;object?&gt;</c>, numbers without a decimal point as <see cref="long"/>, with one as <see cref="double"/>
 /// (invariant culture), plus strings, booleans and null. Null or malformed text reads as null.
 /// </summary>
+// The reader is the engine's strict one (no second parser); malformed text yields null, which callers treat as no data.
 public static class KivJson
 {
     /// <summary>The value of <paramref name="json"/>; null for null or text that is not well-formed JSON.</summary>
