@@ -28,12 +28,21 @@ public sealed class TweenManager
     private bool _updating;
     private int _cursor;
     private TweenBase? _advancing;
+    private int _framesSinceSweep;
 
     /// <summary>The ease a new value tween or path gets until <see cref="TweenHandle.SetEase"/> says otherwise.</summary>
     public Ease DefaultEase { get; set; } = Ease.OutQuad;
 
     /// <summary>Running root tweens and sequences (nested tweens count with their sequence).</summary>
     public int ActiveCount => _count - _holes;
+
+    /// <summary>
+    /// Says whether a target no longer exists (a destroyed scene object); the host sets it. Tweens of such
+    /// targets are killed, without completing, by a sweep every <see cref="SweepInterval"/> frames.
+    /// </summary>
+    internal Func<object, bool>? IsTargetGone { get; set; }
+
+    internal const int SweepInterval = 30;
 
     internal int PooledCount =>
         _floats.FreeCount + _ints.FreeCount + _vector2s.FreeCount + _vector3s.FreeCount + _quaternions.FreeCount +
@@ -213,9 +222,29 @@ public sealed class TweenManager
             _updating = false;
         }
 
+        if (IsTargetGone is not null && ++_framesSinceSweep >= SweepInterval)
+        {
+            _framesSinceSweep = 0;
+            KillGoneTargets(IsTargetGone);
+        }
+
         if (_holes > 0)
         {
             Compact();
+        }
+    }
+
+    // A tween left on a destroyed object would otherwise run on (forever, if it loops) writing to nothing.
+    private void KillGoneTargets(Func<object, bool> isGone)
+    {
+        int count = _count;
+        for (int i = 0; i < count; i++)
+        {
+            TweenBase? tween = _active[i];
+            if (tween is { Dead: false, Target: { } target } && isGone(target))
+            {
+                Finish(tween);
+            }
         }
     }
 
