@@ -27,11 +27,11 @@ internal sealed class SequenceTween : TweenBase
             child.Delay = 0f;
             child.DelayDone = true;
             child.Parent = this;
-            Duration = MathF.Max(Duration, at + (float)child.TotalDuration);
+            SetDuration(MathF.Max(Duration, at + (float)child.TotalDuration));
         }
         else
         {
-            Duration = MathF.Max(Duration, at);
+            SetDuration(MathF.Max(Duration, at));
         }
 
         _entries.Add(new Entry(at, child, callback));
@@ -64,7 +64,7 @@ internal sealed class SequenceTween : TweenBase
         Add(at, null, callback);
     }
 
-    internal void AppendInterval(float seconds) => Duration += MathF.Max(0f, seconds);
+    internal void AppendInterval(float seconds) => SetDuration(Duration + MathF.Max(0f, seconds));
 
     internal void PrependInterval(float seconds)
     {
@@ -76,7 +76,7 @@ internal sealed class SequenceTween : TweenBase
         }
 
         _lastInsertAt += seconds;
-        Duration += seconds;
+        SetDuration(Duration + seconds);
     }
 
     internal override bool InvolvesTarget(object target)

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Halvora.Engine.Platform;
 
 namespace Halvora.Engine.Tweening;
@@ -37,7 +38,9 @@ internal abstract class TweenBase
     internal bool Completed;
     internal bool DelayDone;
     internal float DelayElapsed;
-    internal double Time;
+    internal int LoopIndex;
+    internal float LoopTime;
+    internal float InverseDuration;
 
     // Time last given by the parent sequence; negative means "not reached in this pass".
     internal double SequenceTime = -1;
@@ -59,6 +62,7 @@ internal abstract class TweenBase
     internal virtual bool InvolvesTarget(object target) => ReferenceEquals(Target, target);
 
     /// <summary>Advances a root tween by one frame's time.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
     internal void Advance(float deltaTime)
     {
         if (!DelayDone)
@@ -73,8 +77,40 @@ internal abstract class TweenBase
             DelayDone = true;
         }
 
-        Time += deltaTime;
-        GoTo(Time, false);
+        if (Duration <= 0f)
+        {
+            Show(0, 1f, true);
+            return;
+        }
+
+        // Roots keep their place as loop and time within it, so a frame needs no division.
+        LoopTime += deltaTime;
+        if (LoopTime >= Duration)
+        {
+            int wraps = (int)MathF.Min(LoopTime / Duration, int.MaxValue - LoopIndex);
+            LoopIndex += wraps;
+            LoopTime = MathF.Max(0f, LoopTime - (wraps * Duration));
+            if (Loops > 0 && LoopIndex >= Loops)
+            {
+                Show(Loops - 1, 1f, true);
+                return;
+            }
+        }
+
+        float progress = MathF.Min(LoopTime * InverseDuration, 1f);
+        if (!Started)
+        {
+            Show(LoopIndex, progress, false);
+            return;
+        }
+
+        // The frame path of a running tween: no start, no completion.
+        int version = Version;
+        RenderAt(LoopIndex, progress);
+        if (UpdateCallback is not null && Version == version)
+        {
+            Invoke(UpdateCallback, version);
+        }
     }
 
     /// <summary>
@@ -83,19 +119,7 @@ internal abstract class TweenBase
     /// </summary>
     internal bool GoTo(double time, bool forceComplete)
     {
-        int version = Version;
-        if (!Started)
-        {
-            Started = true;
-            Capture();
-            if (!Invoke(StartCallback, version))
-            {
-                return false;
-            }
-        }
-
-        double total = TotalDuration;
-        bool done = forceComplete || time >= total;
+        bool done = forceComplete || time >= TotalDuration;
         int loop;
         float progress;
         if (Duration <= 0f)
@@ -111,11 +135,27 @@ internal abstract class TweenBase
         else
         {
             loop = (int)Math.Min(time / Duration, int.MaxValue);
-            progress = (float)((time - ((double)loop * Duration)) / Duration);
+            progress = (float)Math.Min((time - ((double)loop * Duration)) / Duration, 1.0);
+        }
+
+        return Show(loop, progress, done);
+    }
+
+    private bool Show(int loop, float progress, bool done)
+    {
+        int version = Version;
+        if (!Started)
+        {
+            Started = true;
+            Capture();
+            if (StartCallback is not null && !Invoke(StartCallback, version))
+            {
+                return false;
+            }
         }
 
         RenderAt(loop, progress);
-        if (Version != version || !Invoke(UpdateCallback, version))
+        if (Version != version || (UpdateCallback is not null && !Invoke(UpdateCallback, version)))
         {
             return false;
         }
@@ -156,6 +196,7 @@ internal abstract class TweenBase
         SequenceTime = -1;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void RenderAt(int loop, float progress)
     {
         if (LoopType == LoopType.Yoyo && (loop & 1) == 1)
@@ -187,8 +228,14 @@ internal abstract class TweenBase
     internal void Initialise(TweenManager manager, float duration, Ease ease)
     {
         Manager = manager;
-        Duration = MathF.Max(0f, duration);
+        SetDuration(duration);
         Ease = ease;
+    }
+
+    internal void SetDuration(float duration)
+    {
+        Duration = MathF.Max(0f, duration);
+        InverseDuration = Duration > 0f ? 1f / Duration : 0f;
     }
 
     /// <summary>Forgets everything but the version, ready for the next user.</summary>
@@ -218,7 +265,9 @@ internal abstract class TweenBase
         Completed = false;
         DelayDone = false;
         DelayElapsed = 0f;
-        Time = 0;
+        LoopIndex = 0;
+        LoopTime = 0f;
+        InverseDuration = 0f;
         SequenceTime = -1;
     }
 }

@@ -26,12 +26,23 @@ public sealed class TweenManager
     private int _count;
     private int _holes;
     private bool _updating;
+    private int _cursor;
+    private TweenBase? _advancing;
+    private int _framesSinceSweep;
 
     /// <summary>The ease a new value tween or path gets until <see cref="TweenHandle.SetEase"/> says otherwise.</summary>
     public Ease DefaultEase { get; set; } = Ease.OutQuad;
 
     /// <summary>Running root tweens and sequences (nested tweens count with their sequence).</summary>
     public int ActiveCount => _count - _holes;
+
+    /// <summary>
+    /// Says whether a target no longer exists (a destroyed scene object); the host sets it. Tweens of such
+    /// targets are killed, without completing, by a sweep every <see cref="SweepInterval"/> frames.
+    /// </summary>
+    internal Func<object, bool>? IsTargetGone { get; set; }
+
+    internal const int SweepInterval = 30;
 
     internal int PooledCount =>
         _floats.FreeCount + _ints.FreeCount + _vector2s.FreeCount + _vector3s.FreeCount + _quaternions.FreeCount +
@@ -200,25 +211,10 @@ public sealed class TweenManager
         try
         {
             int count = _count;
-            for (int i = 0; i < count; i++)
+            int next = 0;
+            while (next < count)
             {
-                TweenBase? tween = _active[i];
-                if (tween is null)
-                {
-                    continue;
-                }
-
-                tween.Executing++;
-                try
-                {
-                    tween.Advance(tween.IgnoreTimeScale ? unscaledDeltaTime : deltaTime);
-                }
-                catch (Exception e)
-                {
-                    Fail(tween, e);
-                }
-
-                EndExecution(tween);
+                next = UpdateRange(next, count, deltaTime, unscaledDeltaTime);
             }
         }
         finally
@@ -226,9 +222,71 @@ public sealed class TweenManager
             _updating = false;
         }
 
+        if (IsTargetGone is not null && ++_framesSinceSweep >= SweepInterval)
+        {
+            _framesSinceSweep = 0;
+            KillGoneTargets(IsTargetGone);
+        }
+
         if (_holes > 0)
         {
             Compact();
+        }
+    }
+
+    // A tween left on a destroyed object would otherwise run on (forever, if it loops) writing to nothing.
+    private void KillGoneTargets(Func<object, bool> isGone)
+    {
+        int count = _count;
+        for (int i = 0; i < count; i++)
+        {
+            TweenBase? tween = _active[i];
+            if (tween is { Dead: false, Target: { } target } && isGone(target))
+            {
+                Finish(tween);
+            }
+        }
+    }
+
+    // The handler sits outside the loop so that the loop keeps its locals in registers; a failing tween is
+    // ended and the loop resumes after it. Returns the index to resume from.
+    private int UpdateRange(int index, int count, float deltaTime, float unscaledDeltaTime)
+    {
+        try
+        {
+            RunRange(index, count, deltaTime, unscaledDeltaTime);
+            return count;
+        }
+        catch (Exception e)
+        {
+            TweenBase tween = _advancing!;
+            Fail(tween, e);
+            _advancing = null;
+            Recycle(tween);
+            return _cursor + 1;
+        }
+    }
+
+    private void RunRange(int index, int count, float deltaTime, float unscaledDeltaTime)
+    {
+        for (; index < count; index++)
+        {
+            // Read the field each time: a callback that starts tweens may grow the array.
+            TweenBase? tween = _active[index];
+            if (tween is null)
+            {
+                continue;
+            }
+
+            // While it advances, the tween is guarded from pooling by being the one advancing.
+            _cursor = index;
+            _advancing = tween;
+            tween.Advance(tween.IgnoreTimeScale ? unscaledDeltaTime : deltaTime);
+            _advancing = null;
+            if (tween.Dead)
+            {
+                Recycle(tween);
+            }
         }
     }
 
@@ -270,7 +328,7 @@ public sealed class TweenManager
         {
             tween.DelayDone = true;
             double end = tween.Loops < 0 && tween.Duration > 0f
-                ? (Math.Floor(tween.Time / tween.Duration) + 1) * tween.Duration
+                ? (tween.LoopIndex + 1.0) * tween.Duration
                 : tween.TotalDuration;
             tween.GoTo(end, true);
             if (!tween.Dead)
@@ -298,7 +356,7 @@ public sealed class TweenManager
         tween.Version++;
         RemoveRoot(tween);
         tween.Invoke(tween.KillCallback, tween.Version);
-        if (tween.Executing == 0)
+        if (CanRecycle(tween))
         {
             Recycle(tween);
         }
@@ -312,13 +370,17 @@ public sealed class TweenManager
         Finish(tween);
     }
 
-    private static void EndExecution(TweenBase tween)
+    private void EndExecution(TweenBase tween)
     {
-        if (--tween.Executing == 0 && tween.Dead)
+        tween.Executing--;
+        if (tween.Dead && CanRecycle(tween))
         {
             Recycle(tween);
         }
     }
+
+    // Frame code still inside a tween (its own update, or a completion in progress) pools it on the way out.
+    private bool CanRecycle(TweenBase tween) => tween.Executing == 0 && !ReferenceEquals(tween, _advancing);
 
     private static void Recycle(TweenBase tween)
     {

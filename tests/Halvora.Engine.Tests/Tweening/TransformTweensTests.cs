@@ -140,4 +140,24 @@ public class TransformTweensTests
 
         AssertNear(new Vector3(2f, 2f, 0f), hand.Transform.Position);
     }
+
+    [Fact]
+    public void Tween_TargetObjectDestroyed_IsKilledWithoutCompleting()
+    {
+        var prop = new SceneObject("Prop");
+        var log = new List<string>();
+        TweenHandle spin = prop.Transform.TweenLocalRotation(new Vector3(0f, 360f, 0f), 1f, RotationMode.Euler)
+            .SetLoops(-1)
+            .OnComplete(() => log.Add("complete"))
+            .OnKill(() => log.Add("kill"));
+
+        prop.Destroy();
+        for (int i = 0; i < TweenManager.SweepInterval + 1; i++)
+        {
+            _host.Step(Step);
+        }
+
+        Assert.False(spin.IsActive);
+        Assert.Equal(["kill"], log);
+    }
 }
