@@ -159,12 +159,12 @@ public class BlackenManager : Component
 
         foreach (var info in _nonBlockedObjects)
         {
-            if (info?.Object is not { } lifted)
+            if (info?.Object is not { } lifted || info.ContentTypes is not { } keys)
             {
                 continue;
             }
 
-            if ((string.IsNullOrWhiteSpace(overlay) && info.ContentTypes.Contains(popup)) || info.ContentTypes.Contains(overlay))
+            if ((string.IsNullOrWhiteSpace(overlay) && keys.Contains(popup)) || keys.Contains(overlay))
             {
                 lifted.SetParent(BackgroundObject, keepWorldPosition: true);
                 return;

@@ -77,7 +77,7 @@ public class PopupManager : ContentManagerBase
         Log.Debug("REGISTER POPUP: " + popupToBeOpened);
         ViewInfo info = ViewInfo.CreateOpenInfo(popupToBeOpened);
         string? key = popupToBeOpened.ContentType;
-        if (key is not null && _noDuplicateList.List.Contains(key) && (CompareActiveContentType(key) || ExistsInQueue(key)))
+        if (key is not null && _noDuplicateList.List?.Contains(key) == true && (CompareActiveContentType(key) || ExistsInQueue(key)))
         {
             Log.Error("Same content with type " + key + " exists in queue. Discarding...");
             return;

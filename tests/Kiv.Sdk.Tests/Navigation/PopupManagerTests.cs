@@ -205,6 +205,35 @@ public sealed class PopupManagerTests : NavigationFixture
     }
 
     [Fact]
+    public void ReplacedPopup_ClosingLater_DoesNotReportInPlaceOfTheActiveOne()
+    {
+        var a = Popups.GetPopupView("A")!;
+        var closed = new List<string>();
+        Popups.Closed += closed.Add;
+        Popups.Open("A");
+        Popups.Open("B");
+
+        a.ClosePopupNow();
+
+        Assert.Empty(closed);
+        Assert.Equal("B", Popups.ActiveView?.ContentType);
+    }
+
+    [Fact]
+    public void Open_SamePopupAgainBeforeItReported_RaisesOpenedOnce()
+    {
+        var opened = new List<string>();
+        Popups.Opened += opened.Add;
+        Popups.Open("A");
+        Step();
+
+        Popups.Open("A");
+        StepSeconds(0.5f);
+
+        Assert.Equal(["A"], opened);
+    }
+
+    [Fact]
     public void Restore_APopupOpenedBefore_ComesBackFirstWithItsOldParametersAndTheArguments()
     {
         var first = new PopupParams("A");
