@@ -112,7 +112,13 @@ public class Button : Scene.Component, IPointerDownHandler, IPointerUpHandler, I
         ApplyState();
     }
 
-    protected override void OnCreated() => TargetGraphic ??= SceneObject.GetComponent<Graphic>();
+    protected override void OnCreated()
+    {
+        TargetGraphic ??= SceneObject.GetComponent<Graphic>();
+
+        // A copy takes its own listener list now, before the original's changes could reach it.
+        _ = OnClick;
+    }
 
     protected override void OnEnabled() => ApplyState();
 
