@@ -44,6 +44,9 @@ public sealed class Host
         Routines = new RoutineRunner(this);
         Physics = new PhysicsWorld(this);
         _current = this;
+
+        // Requests and platform answers started outside a frame still complete on this host's frames.
+        AppPlatform.MainThread = MainThread;
     }
 
     /// <summary>The host of the running game: the last one made, unless set.</summary>

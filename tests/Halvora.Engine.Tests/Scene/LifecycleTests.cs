@@ -186,12 +186,12 @@ public class LifecycleTests
     {
         new SceneObject(_host, "bad").AddComponent<Thrower>();
         Add(new SceneObject(_host, "good"), "G");
-        using var log = Platform.PlatformLog.Capture();
+        using var log = Halvora.Engine.Platform.PlatformLog.Capture();
 
         _host.Step(0.01f);
 
         Assert.Contains("G.update", _journal);
-        Assert.True(log.Contains(Platform.LogSeverity.Error, "Thrower on 'bad'"));
+        Assert.True(log.Contains(Halvora.Engine.Platform.LogSeverity.Error, "Thrower on 'bad'"));
     }
 
     private sealed class Thrower : Component
