@@ -26,6 +26,9 @@ public sealed class TweenManager
     private int _count;
     private int _holes;
     private bool _updating;
+
+    // While a loop walks the list, slots must keep their indices: no compaction, no trimming.
+    private int _walking;
     private int _cursor;
     private TweenBase? _advancing;
     private int _framesSinceSweep;
@@ -208,6 +211,7 @@ public sealed class TweenManager
         deltaTime = deltaTime > 0f ? deltaTime : 0f;
         unscaledDeltaTime = unscaledDeltaTime > 0f ? unscaledDeltaTime : 0f;
         _updating = true;
+        _walking++;
         try
         {
             int count = _count;
@@ -219,6 +223,7 @@ public sealed class TweenManager
         }
         finally
         {
+            _walking--;
             _updating = false;
         }
 
@@ -228,7 +233,7 @@ public sealed class TweenManager
             KillGoneTargets(IsTargetGone);
         }
 
-        if (_holes > 0)
+        if (_holes > 0 && _walking == 0)
         {
             Compact();
         }
@@ -238,13 +243,21 @@ public sealed class TweenManager
     private void KillGoneTargets(Func<object, bool> isGone)
     {
         int count = _count;
-        for (int i = 0; i < count; i++)
+        _walking++;
+        try
         {
-            TweenBase? tween = _active[i];
-            if (tween is { Dead: false, Target: { } target } && isGone(target))
+            for (int i = 0; i < count; i++)
             {
-                Finish(tween);
+                TweenBase? tween = _active[i];
+                if (tween is { Dead: false, Target: { } target } && isGone(target))
+                {
+                    Finish(tween);
+                }
             }
+        }
+        finally
+        {
+            _walking--;
         }
     }
 
@@ -392,16 +405,24 @@ public sealed class TweenManager
     {
         int killed = 0;
         int count = _count;
-        for (int i = 0; i < count; i++)
+        _walking++;
+        try
         {
-            TweenBase? tween = _active[i];
-            if (tween is null || tween.Dead || (target is not null && !tween.InvolvesTarget(target)))
+            for (int i = 0; i < count; i++)
             {
-                continue;
-            }
+                TweenBase? tween = _active[i];
+                if (tween is null || tween.Dead || (target is not null && !tween.InvolvesTarget(target)))
+                {
+                    continue;
+                }
 
-            Kill(tween, complete);
-            killed++;
+                Kill(tween, complete);
+                killed++;
+            }
+        }
+        finally
+        {
+            _walking--;
         }
 
         return killed;
@@ -478,7 +499,7 @@ public sealed class TweenManager
     {
         if (_count == _active.Length)
         {
-            if (_holes > 0 && !_updating)
+            if (_holes > 0 && _walking == 0)
             {
                 Compact();
             }
@@ -502,7 +523,7 @@ public sealed class TweenManager
 
         _active[slot] = null;
         tween.Slot = -1;
-        if (_updating || slot != _count - 1)
+        if (_walking > 0 || slot != _count - 1)
         {
             _holes++;
             return;

@@ -133,6 +133,29 @@ public class SequenceTests
     }
 
     [Fact]
+    public void Sequence_NestedSequenceWithLoops_PlaysAsOneStep()
+    {
+        SequenceHandle inner = _manager.Sequence()
+            .Append(Step("a", 0.25f))
+            .AppendCallback(() => Note("inner callback"))
+            .SetLoops(2);
+        _manager.Sequence()
+            .Append(inner)
+            .Append(Step("b", 0.25f))
+            .OnComplete(() => Note("outer end"));
+
+        Run(1f);
+
+        Assert.Equal(
+        [
+            "a start @0.125", "a end @0.25", "inner callback @0.25",
+            "a end @0.5", "inner callback @0.5",
+            "b start @0.5", "b end @0.75", "outer end @0.75",
+        ],
+        _log);
+    }
+
+    [Fact]
     public void Sequence_KillWithComplete_RunsRemainingCallbacksOnce()
     {
         SequenceHandle sequence = _manager.Sequence()

@@ -141,6 +141,35 @@ public class TweenLifecycleTests
     }
 
     [Fact]
+    public void KillAll_CompletionsStartManyTweens_StillEndsEveryMatch()
+    {
+        var target = new object();
+        var started = new List<TweenHandle>();
+        for (int i = 0; i < 100; i++)
+        {
+            // Each completion starts more tweens, growing the list while the kill walks it.
+            Logged("t" + i, _ => { }).SetTarget(target).OnComplete(() =>
+            {
+                for (int j = 0; j < 3; j++)
+                {
+                    started.Add(_manager.To(() => 0f, _ => { }, 1f, 1f));
+                }
+            });
+        }
+
+        for (int i = 0; i < 50; i++)
+        {
+            _manager.To(() => 0f, _ => { }, 1f, 1f).Kill();
+        }
+
+        Assert.Equal(100, _manager.KillAll(target, complete: true));
+
+        Assert.False(_manager.IsTweening(target));
+        Assert.Equal(300, _manager.ActiveCount);
+        Assert.All(started, h => Assert.True(h.IsActive));
+    }
+
+    [Fact]
     public void KillAll_Target_EndsOnlyThatTargetsTweens()
     {
         var target = new object();
