@@ -3,6 +3,7 @@ using System.Numerics;
 using Halvora.App.Rendering;
 using Halvora.Engine.Platform;
 using Halvora.Engine.Scene;
+using Halvora.Engine.UI;
 using Raylib_cs;
 
 namespace Halvora.App;
@@ -85,19 +86,27 @@ internal sealed class AppRunner
         Raylib.SetExitKey(KeyboardKey.Null);
         int exitCode = Program.ExitOk;
         SceneRenderer? scene = null;
+        FontCache? fonts = null;
+        UiRenderer? ui = null;
         var target = new OffscreenTarget();
         try
         {
             scene = new SceneRenderer();
+            fonts = new FontCache();
+            ui = new UiRenderer(fonts);
+            TextMetrics.Measurer = new RaylibTextMeasurer(fonts);
             var host = new Host(_options.Seed);
             UpdateScreen(host);
             host.LoadScene(() => DemoScene.Build(host));
             DebugTiming("renderer and scene ready");
-            exitCode = Loop(host, scene, target);
+            exitCode = Loop(host, scene, ui, target);
         }
         finally
         {
+            TextMetrics.Measurer = FixedWidthTextMeasurer.Default;
             target.Dispose();
+            ui?.Dispose();
+            fonts?.Dispose();
             scene?.Dispose();
             Raylib.CloseWindow();
         }
@@ -105,8 +114,9 @@ internal sealed class AppRunner
         return exitCode;
     }
 
-    private int Loop(Host host, SceneRenderer scene, OffscreenTarget target)
+    private int Loop(Host host, SceneRenderer scene, UiRenderer ui, OffscreenTarget target)
     {
+        UiSystem uiSystem = UiSystem.Of(host);
         var frame = new RenderFrame();
         var collector = new SceneCollector();
         var window = new WindowState(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
@@ -137,30 +147,10 @@ internal sealed class AppRunner
             host.Step(dt);
             collector.Collect(host, frame);
 
-            float renderScale = host.Screen.RenderScale;
             bool lastFrame = _options.Frames is int frames && framesRun + 1 >= frames;
-
-            int targetWidth = Math.Max(1, (int)MathF.Round(width * renderScale));
-            int targetHeight = Math.Max(1, (int)MathF.Round(height * renderScale));
-            bool scaled = targetWidth < width || targetHeight < height;
-            if (scaled)
-            {
-                target.Ensure(targetWidth, targetHeight);
-                target.Begin();
-                scene.Draw(frame, targetWidth, targetHeight);
-                target.End();
-            }
-
             Raylib.BeginDrawing();
-            if (scaled)
-            {
-                target.DrawStretched(width, height);
-            }
-            else
-            {
-                scene.Draw(frame, width, height);
-            }
-
+            DrawFrame(host.Screen.RenderScale, width, height, frame, scene, target);
+            ui.Draw(uiSystem.BuildDrawList(), height);
             if (lastFrame && _options.ScreenshotPath is not null)
             {
                 WriteScreenshot(_options.ScreenshotPath);
@@ -172,7 +162,7 @@ internal sealed class AppRunner
             _stats.Add(workSeconds);
             if (framesRun == 1)
             {
-                DebugTiming($"first frame drawn ({scene.LastDrawCalls} draw calls)");
+                DebugTiming($"first frame drawn ({scene.LastDrawCalls} 3-D draw calls, {ui.LastDrawnItems} UI graphics)");
             }
 
             if (_options.DebugLog && _stats.Count >= 120)
@@ -197,6 +187,28 @@ internal sealed class AppRunner
         }
     }
 
+    /// <summary>
+    /// The 3-D pass: into the off-screen target at the render scale, then stretched over the window. At
+    /// full scale it draws straight into the window, where the target would only add a copy.
+    /// </summary>
+    private static void DrawFrame(float renderScale, int width, int height, RenderFrame frame, SceneRenderer scene, OffscreenTarget target)
+    {
+        int targetWidth = Math.Max(1, (int)MathF.Round(width * renderScale));
+        int targetHeight = Math.Max(1, (int)MathF.Round(height * renderScale));
+        if (targetWidth >= width && targetHeight >= height)
+        {
+            scene.Draw(frame, width, height);
+            return;
+        }
+
+        // Drawing into a texture between BeginDrawing and EndDrawing is fine in raylib: it flushes the batch.
+        target.Ensure(targetWidth, targetHeight);
+        target.Begin();
+        scene.Draw(frame, targetWidth, targetHeight);
+        target.End();
+        target.DrawStretched(width, height);
+    }
+
     private static void UpdateScreen(Host host)
     {
         host.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
@@ -215,7 +227,7 @@ internal sealed class AppRunner
 
         // The 2-D batch of this frame is still queued; without the flush the UI would be missing.
         Rlgl.DrawRenderBatchActive();
-        Image image = Raylib.LoadImageFromScreen();
+        Raylib_cs.Image image = Raylib.LoadImageFromScreen();
         try
         {
             if (!Raylib.ExportImage(image, full))

@@ -2,12 +2,14 @@ using System.Numerics;
 using Halvora.Engine;
 using Halvora.Engine.Rendering;
 using Halvora.Engine.Scene;
+using Halvora.Engine.Tweening;
 
 namespace Halvora.App;
 
 /// <summary>
 /// A small street scene built in code: pastel low-poly houses, trees and lamps along a road fading into
-/// warm fog (all static, merged into one batch), a walker and a hovering pair that move every frame.
+/// warm fog (all static, merged into one batch), a walker and a hovering pair that move every frame, and
+/// the UI panel on top.
 /// </summary>
 internal static class DemoScene
 {
@@ -36,7 +38,8 @@ internal static class DemoScene
     private static readonly Color WindowLit = Color.FromBytes(0xFF, 0xF1, 0xC7);
     private static readonly Color Door = Color.FromBytes(0x8A, 0x5A, 0x44);
 
-    public static void Build(Host host)
+    /// <summary>Builds the street, the movers and the panel; returns the panel for callers that inspect it.</summary>
+    public static DemoPanel Build(Host host)
     {
         RenderSettings look = host.RenderSettings;
         look.SkyColor = Sky;
@@ -61,7 +64,13 @@ internal static class DemoScene
         var random = new Random(7);
         BuildSide(host, street, random, -1f);
         BuildSide(host, street, random, 1f);
+        for (int i = 0; i < 4; i++)
+        {
+            BuildDoorPair(host, street, -4f - (i * 22f));
+        }
+
         BuildMovers(host);
+        return DemoPanel.Build(host);
     }
 
     private static void BuildGround(Host host, SceneObject street)
@@ -73,6 +82,11 @@ internal static class DemoScene
         for (float z = StreetStart - 2f; z > StreetEnd; z -= 6f)
         {
             Block(host, street, MeshShape.Cube, new(0f, 0.05f, z), new(0.25f, 0.03f, 2.6f), Color.FromBytes(0xF4, 0xF1, 0xE8));
+        }
+
+        for (float x = -RoadHalfWidth + 0.6f; x < RoadHalfWidth; x += 1.1f)
+        {
+            Block(host, street, MeshShape.Cube, new(x, 0.05f, 9f), new(0.6f, 0.03f, 2.4f), Color.FromBytes(0xF4, 0xF1, 0xE8));
         }
 
         foreach (float side in (ReadOnlySpan<float>)[-1f, 1f])
@@ -152,6 +166,23 @@ internal static class DemoScene
         }
     }
 
+    /// <summary>A good door and a bad door side by side across the road, as the pair will fly through.</summary>
+    private static void BuildDoorPair(Host host, SceneObject street, float z)
+    {
+        var pair = new SceneObject(host, "Door Pair", street);
+        BuildDoor(host, pair, -1.9f, z, Color.FromBytes(0xFF, 0xF6, 0xE0), Color.FromBytes(0xF2, 0xC1, 0x4E));
+        BuildDoor(host, pair, 1.9f, z, Color.FromBytes(0x6E, 0x3B, 0x5C), Color.FromBytes(0xD9, 0x4A, 0x4A));
+    }
+
+    private static void BuildDoor(Host host, SceneObject pair, float x, float z, Color frame, Color trim)
+    {
+        const float width = 3.2f, height = 4.2f, post = 0.35f;
+        Block(host, pair, MeshShape.Cube, new(x - (width / 2f), height / 2f, z), new(post, height, post), frame);
+        Block(host, pair, MeshShape.Cube, new(x + (width / 2f), height / 2f, z), new(post, height, post), frame);
+        Block(host, pair, MeshShape.Cube, new(x, height + 0.2f, z), new(width + post + 0.3f, 0.4f, post + 0.1f), trim);
+        Block(host, pair, MeshShape.Sphere, new(x, height + 0.75f, z), new(0.6f, 0.6f, 0.6f), trim);
+    }
+
     private static void BuildTree(Host host, SceneObject street, Vector3 foot, Random random)
     {
         var tree = new SceneObject(host, "Tree", street);
@@ -175,13 +206,16 @@ internal static class DemoScene
         Block(host, walker, MeshShape.Sphere, new(0f, 1.72f, 0f), new(0.55f, 0.55f, 0.55f), Color.FromBytes(0xF3, 0xC9, 0xA5), isStatic: false);
         walker.AddComponent<DemoWalker>();
 
+        // The pair sways across the road and bobs: two looping tweens on two levels of the hierarchy.
         var pair = new SceneObject(host, "Hover Pair");
-        pair.Transform.Position = new Vector3(0f, 2.6f, 2f);
-        Block(host, pair, MeshShape.Sphere, new(-0.7f, 0f, 0f), new(0.8f, 0.8f, 0.8f), Color.FromBytes(0xFF, 0xFB, 0xF2), isStatic: false);
-        Block(host, pair, MeshShape.Sphere, new(0.7f, 0f, 0f), new(0.8f, 0.8f, 0.8f), Color.FromBytes(0xE2, 0x4B, 0x4B), isStatic: false);
-        Block(host, pair, MeshShape.Cone, new(-0.7f, 0.62f, 0f), new(0.5f, 0.3f, 0.5f), Color.FromBytes(0xFF, 0xD8, 0x6B), isStatic: false);
-        Block(host, pair, MeshShape.Cone, new(0.7f, 0.62f, 0f), new(0.3f, 0.45f, 0.3f), Color.FromBytes(0x8E, 0x2B, 0x3A), isStatic: false);
-        pair.AddComponent<DemoHover>();
+        pair.Transform.Position = new Vector3(-2.2f, 2.6f, 2f);
+        pair.Transform.TweenLocalPositionX(2.2f, 1.8f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+        var bob = new SceneObject(host, "Bob", pair);
+        bob.Transform.TweenLocalPosition(new Vector3(0f, 0.3f, 0f), 0.55f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+        Block(host, bob, MeshShape.Sphere, new(-0.7f, 0f, 0f), new(0.8f, 0.8f, 0.8f), Color.FromBytes(0xFF, 0xFB, 0xF2), isStatic: false);
+        Block(host, bob, MeshShape.Sphere, new(0.7f, 0f, 0f), new(0.8f, 0.8f, 0.8f), Color.FromBytes(0xE2, 0x4B, 0x4B), isStatic: false);
+        Block(host, bob, MeshShape.Cone, new(-0.7f, 0.62f, 0f), new(0.5f, 0.3f, 0.5f), Color.FromBytes(0xFF, 0xD8, 0x6B), isStatic: false);
+        Block(host, bob, MeshShape.Cone, new(0.7f, 0.62f, 0f), new(0.3f, 0.45f, 0.3f), Color.FromBytes(0x8E, 0x2B, 0x3A), isStatic: false);
     }
 
     private static void Block(Host host, SceneObject parent, MeshShape shape, Vector3 position, Vector3 scale, Color color, bool isStatic = true)

@@ -8,21 +8,35 @@ internal static class AppProcess
     // A guard against a hung window, not a speed check: a healthy run takes a few seconds.
     private static readonly TimeSpan Limit = TimeSpan.FromMinutes(2);
 
+    private const string XvfbScreen = "-screen 0 540x960x24";
+
     public static string AppPath => Path.Combine(AppContext.BaseDirectory, "Halvora.App.dll");
+
+    /// <summary>Runs a bash script under Xvfb with the app's path as $0 and <paramref name="appArgs"/> as "$@".</summary>
+    public static Result RunScript(string script, IEnumerable<string> appArgs)
+    {
+        ProcessStartInfo start = NewStart();
+        start.FileName = "xvfb-run";
+        foreach (string a in (string[])["-a", "-s", XvfbScreen, "bash", "-c", script, AppPath])
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        foreach (string a in appArgs)
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        return Wait(start);
+    }
 
     public static Result Run(IEnumerable<string> appArgs, bool underXvfb, IReadOnlyDictionary<string, string?>? environment = null)
     {
-        var start = new ProcessStartInfo
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = true,
-            UseShellExecute = false,
-        };
+        ProcessStartInfo start = NewStart();
         if (underXvfb)
         {
             start.FileName = "xvfb-run";
-            foreach (string a in (string[])["-a", "-s", "-screen 0 540x960x24", "dotnet", AppPath])
+            foreach (string a in (string[])["-a", "-s", XvfbScreen, "dotnet", AppPath])
             {
                 start.ArgumentList.Add(a);
             }
@@ -50,6 +64,19 @@ internal static class AppProcess
             }
         }
 
+        return Wait(start);
+    }
+
+    private static ProcessStartInfo NewStart() => new()
+    {
+        RedirectStandardOutput = true,
+        RedirectStandardError = true,
+        RedirectStandardInput = true,
+        UseShellExecute = false,
+    };
+
+    private static Result Wait(ProcessStartInfo start)
+    {
         Process process;
         try
         {

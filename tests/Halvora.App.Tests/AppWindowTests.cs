@@ -51,6 +51,38 @@ public sealed class AppWindowTests : IClassFixture<AppWindowTests.DemoRun>
         Assert.True(ColourCount(shot, 0, top, shot.Width, bottom) > 100, "the street area has too few colours");
     }
 
+    [Fact]
+    public void Screenshot_PanelTitle_IsDrawnInTheTitleColourInsideItsRectangle()
+    {
+        PngImage shot = _run.Shot;
+        var title = ToBytes(DemoPanel.TitleColor);
+        var (left, top, width, height) = DemoLayout.TitleRect;
+
+        int inside = CountNear(shot, title, left, top, left + width, top + height);
+        int outside = CountNear(shot, title, 0, top + height + 40, shot.Width, shot.Height);
+
+        // "Halvora" at 60 px covers thousands of pixels; nothing else in the frame has its colour.
+        Assert.True(inside > 1500, $"only {inside} title-coloured pixels in the title rectangle {DemoLayout.TitleRect}");
+        Assert.True(outside < inside / 20, $"{outside} title-coloured pixels outside it");
+    }
+
+    private static int CountNear(PngImage image, (byte R, byte G, byte B) colour, int left, int top, int right, int bottom)
+    {
+        int count = 0;
+        for (int y = Math.Max(top, 0); y < Math.Min(bottom, image.Height); y++)
+        {
+            for (int x = Math.Max(left, 0); x < Math.Min(right, image.Width); x++)
+            {
+                if (Distance(image[x, y], colour) < 40)
+                {
+                    count++;
+                }
+            }
+        }
+
+        return count;
+    }
+
     private static (byte R, byte G, byte B) ToBytes(Halvora.Engine.Color c) =>
         ((byte)(c.R * 255f + 0.5f), (byte)(c.G * 255f + 0.5f), (byte)(c.B * 255f + 0.5f));
 

@@ -1,0 +1,32 @@
+namespace Halvora.App.Tests;
+
+public sealed class AppInputTests
+{
+    [Fact]
+    public void Run_ThreeClicksOnTheButton_CountsThreeClicks()
+    {
+        using var temp = new TempFolder();
+        var (left, top, width, height) = DemoLayout.ButtonRect;
+        int x = left + (width / 2), y = top + (height / 2);
+
+        // xdotool drives the window inside the same virtual display; each press is held over a few
+        // frames, as a real click is, or raylib never sees it.
+        string script = $"""
+            dotnet "$0" "$@" &
+            app=$!
+            window=$(xdotool search --sync --name '^Halvora$' | head -n 1)
+            xdotool mousemove --window "$window" {x} {y}
+            sleep 0.3
+            for i in 1 2 3; do
+                xdotool mousedown 1; sleep 0.1; xdotool mouseup 1; sleep 0.2
+            done
+            wait "$app"
+            """;
+        AppProcess.Result result = AppProcess.RunScript(script, ["--frames", "240", "--data-dir", temp.Path]);
+
+        Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}; log:\n{result.StandardError}");
+        string log = File.ReadAllText(temp.Combine("halvora.log"));
+        Assert.Contains("demo button clicked (3)", log, StringComparison.Ordinal);
+        Assert.DoesNotContain("demo button clicked (4)", log, StringComparison.Ordinal);
+    }
+}
