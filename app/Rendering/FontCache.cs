@@ -4,10 +4,11 @@ using Raylib_cs;
 namespace Halvora.App.Rendering;
 
 /// <summary>
-/// The UI font (regular and bold) loaded once per pixel size it is drawn at, with bilinear filtering:
-/// a font drawn at the size it was rasterised at stays sharp.
-/// /// The pen advances come from the font file's own metrics, unrounded, for measuring and drawing alike,
-/// so laid-out and drawn widths agree at every size. The TrueType files come from the assets.
+/// The UI font (regular and bold) rasterised once per pixel size it is drawn at, with bilinear filtering:
+/// a font drawn at the size it was rasterised at stays sharp. Atlases start with printable ASCII and
+/// common punctuation (fast to build); the first text that needs another character the font file has
+/// widens the set, and the atlases are rebuilt with it. Pen advances come from the font file's own
+/// metrics, unrounded, for measuring and drawing alike, so laid-out and drawn widths agree at every size.
 /// </summary>
 internal sealed unsafe class FontCache : IDisposable
 {
@@ -18,14 +19,15 @@ internal sealed unsafe class FontCache : IDisposable
     private const int MinSize = 6;
     private const int MaxSize = 200;
 
+    private static readonly int[] Punctuation = [0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC];
+
     private readonly byte[] _regular;
     private readonly byte[] _bold;
-    private readonly int[] _codepoints;
-    private readonly Dictionary<int, Font> _fonts = [];
-
     private readonly TrueTypeMetrics _regularMetrics;
     private readonly TrueTypeMetrics _boldMetrics;
-    private readonly HashSet<int> _loaded;
+    private readonly Dictionary<int, Font> _fonts = [];
+    private readonly HashSet<int> _glyphSet = [];
+    private int[] _codepoints;
 
     // Drawing asks for every glyph every frame; the table lookups are done once per codepoint.
     private readonly Dictionary<int, float>[] _advances = [[], []];
@@ -34,27 +36,43 @@ internal sealed unsafe class FontCache : IDisposable
     {
         _regular = AssetLibrary.LoadBytes(RegularPath);
         _bold = AssetLibrary.LoadBytes(BoldPath);
-
-        // Printable ASCII and Latin-1, plus the punctuation texts commonly use.
-        var codepoints = new List<int>();
+        _regularMetrics = new TrueTypeMetrics(_regular, RegularPath);
+        _boldMetrics = new TrueTypeMetrics(_bold, BoldPath);
         for (int c = 32; c < 127; c++)
         {
-            codepoints.Add(c);
+            _glyphSet.Add(c);
+        }
+
+        _glyphSet.UnionWith(Punctuation);
+        _codepoints = [.. _glyphSet];
+    }
+
+    public static int PixelSize(float size) => Math.Clamp((int)MathF.Round(size), MinSize, MaxSize);
+
+    /// <summary>Whether the atlases hold <paramref name="codepoint"/>, or the font file has no glyph for it (drawn as '?').</summary>
+    public bool CanDraw(int codepoint) => _glyphSet.Contains(codepoint) || _regularMetrics.GlyphIndex(codepoint) == 0;
+
+    /// <summary>
+    /// Adds <paramref name="codepoint"/> (with the rest of Latin-1, likely to follow) to the atlases,
+    /// which are unloaded and rebuilt on next use. Flushes raylib's batch first: queued text may still
+    /// point at the old atlases.
+    /// </summary>
+    public void Widen(int codepoint)
+    {
+        if (!_glyphSet.Add(codepoint))
+        {
+            return;
         }
 
         for (int c = 160; c < 256; c++)
         {
-            codepoints.Add(c);
+            _glyphSet.Add(c);
         }
 
-        codepoints.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC]);
-        _codepoints = [.. codepoints];
-        _loaded = [.. codepoints];
-        _regularMetrics = new TrueTypeMetrics(_regular, RegularPath);
-        _boldMetrics = new TrueTypeMetrics(_bold, BoldPath);
+        _codepoints = [.. _glyphSet];
+        Rlgl.DrawRenderBatchActive();
+        UnloadAll();
     }
-
-    public static int PixelSize(float size) => Math.Clamp((int)MathF.Round(size), MinSize, MaxSize);
 
     /// <summary>The font rasterised at <paramref name="pixelSize"/> (see <see cref="PixelSize"/>), loaded on first use.</summary>
     public Font Get(int pixelSize, bool bold)
@@ -83,23 +101,23 @@ internal sealed unsafe class FontCache : IDisposable
         return font;
     }
 
-    /// <summary>
-    /// How far the pen moves after <paramref name="codepoint"/>, as a fraction of the font size. A
-    /// codepoint outside the loaded set is drawn as '?', so it is measured as one.
-    /// </summary>
+    /// <summary>How far the pen moves after <paramref name="codepoint"/>, as a fraction of the font size ('?' for one the font lacks).</summary>
     public float Advance(int codepoint, bool bold)
     {
         Dictionary<int, float> cache = _advances[bold ? 1 : 0];
         if (!cache.TryGetValue(codepoint, out float advance))
         {
-            advance = (bold ? _boldMetrics : _regularMetrics).Advance(_loaded.Contains(codepoint) ? codepoint : '?');
+            TrueTypeMetrics metrics = bold ? _boldMetrics : _regularMetrics;
+            advance = metrics.Advance(metrics.GlyphIndex(codepoint) != 0 ? codepoint : '?');
             cache[codepoint] = advance;
         }
 
         return advance;
     }
 
-    public void Dispose()
+    public void Dispose() => UnloadAll();
+
+    private void UnloadAll()
     {
         foreach (Font font in _fonts.Values)
         {

@@ -5,56 +5,50 @@ namespace Halvora.App.Rendering;
 
 /// <summary>
 /// A growing list of coloured triangles (three positions each, one RGBA colour per vertex) that the
-/// renderer uploads as one mesh. Counter-clockwise triangles, seen from outside, face out.
+/// renderer uploads as one mesh. Counter-clockwise triangles, seen from outside, face out. Plain arrays
+/// rather than lists: merging the static scenery writes tens of thousands of vertices at start-up.
 /// </summary>
 public sealed class MeshData
 {
-    private readonly List<Vector3> _positions = [];
-    private readonly List<uint> _colors = [];
+    private Vector3[] _positions = new Vector3[256];
+    private uint[] _colors = new uint[256];
 
-    public IReadOnlyList<Vector3> Positions => _positions;
+    public ReadOnlySpan<Vector3> Positions => _positions.AsSpan(0, VertexCount);
 
     /// <summary>Per-vertex colours packed as bytes R, G, B, A in memory order (little-endian uint).</summary>
-    public IReadOnlyList<uint> Colors => _colors;
+    public ReadOnlySpan<uint> Colors => _colors.AsSpan(0, VertexCount);
 
-    public int VertexCount => _positions.Count;
+    public int VertexCount { get; private set; }
 
-    public int TriangleCount => _positions.Count / 3;
+    public int TriangleCount => VertexCount / 3;
 
-    public void Clear()
-    {
-        _positions.Clear();
-        _colors.Clear();
-    }
+    public void Clear() => VertexCount = 0;
 
     public void AddTriangle(Vector3 a, Vector3 b, Vector3 c, uint color)
     {
-        _positions.Add(a);
-        _positions.Add(b);
-        _positions.Add(c);
-        _colors.Add(color);
-        _colors.Add(color);
-        _colors.Add(color);
+        int at = VertexCount;
+        if (at + 3 > _positions.Length)
+        {
+            Array.Resize(ref _positions, _positions.Length * 2);
+            Array.Resize(ref _colors, _colors.Length * 2);
+        }
+
+        _positions[at] = a;
+        _positions[at + 1] = b;
+        _positions[at + 2] = c;
+        _colors[at] = color;
+        _colors[at + 1] = color;
+        _colors[at + 2] = color;
+        VertexCount = at + 3;
     }
 
     public void CopyPositionsTo(Span<float> target)
     {
-        for (int i = 0; i < _positions.Count; i++)
-        {
-            Vector3 p = _positions[i];
-            target[i * 3] = p.X;
-            target[(i * 3) + 1] = p.Y;
-            target[(i * 3) + 2] = p.Z;
-        }
+        ReadOnlySpan<float> floats = System.Runtime.InteropServices.MemoryMarshal.Cast<Vector3, float>(Positions);
+        floats.CopyTo(target);
     }
 
-    public void CopyColorsTo(Span<uint> target)
-    {
-        for (int i = 0; i < _colors.Count; i++)
-        {
-            target[i] = _colors[i];
-        }
-    }
+    public void CopyColorsTo(Span<uint> target) => Colors.CopyTo(target);
 
     /// <summary>Packs a colour into the byte order raylib's vertex colours use, clamping each channel (NaN to 0).</summary>
     public static uint Pack(Color color)

@@ -180,6 +180,14 @@ internal sealed unsafe class UiRenderer : IDisposable
                 continue;
             }
 
+            foreach (Rune rune in segment.Text.EnumerateRunes())
+            {
+                if (!_fonts.CanDraw(rune.Value))
+                {
+                    _fonts.Widen(rune.Value);
+                }
+            }
+
             UiRect box = item.SegmentScreenRect(in segment);
             bool bold = segment.Bold || text.Bold;
             Font font = _fonts.Get(pixelSize, bold);

@@ -21,7 +21,7 @@ public sealed class ShapeGeometryTests
 
         Assert.True(data.TriangleCount > 0);
         Vector3 min = new(float.MaxValue), max = new(float.MinValue);
-        foreach (Vector3 p in data.Positions)
+        foreach (Vector3 p in data.Positions.ToArray())
         {
             min = Vector3.Min(min, p);
             max = Vector3.Max(max, p);
@@ -73,8 +73,8 @@ public sealed class ShapeGeometryTests
         ShapeGeometry.Append(MeshShape.Cone, Matrix4x4.Identity, blue, data);
 
         Assert.Equal(36, cubeVertices);
-        Assert.All(data.Colors.Take(cubeVertices), c => Assert.Equal(red, c));
-        Assert.All(data.Colors.Skip(cubeVertices), c => Assert.Equal(blue, c));
+        Assert.All(data.Colors[..cubeVertices].ToArray(), c => Assert.Equal(red, c));
+        Assert.All(data.Colors[cubeVertices..].ToArray(), c => Assert.Equal(blue, c));
     }
 
     [Theory]
