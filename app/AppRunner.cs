@@ -3,6 +3,7 @@ using System.Numerics;
 using Halvora.App.Rendering;
 using Halvora.Engine.Platform;
 using Halvora.Engine.Scene;
+using Halvora.Engine.Storage;
 using Halvora.Engine.UI;
 using Raylib_cs;
 
@@ -58,6 +59,7 @@ internal sealed class AppRunner
         catch (Exception e)
         {
             PlatformLog.Exception(e, "Halvora stopped on an error");
+            SaveStores();
             return Program.ExitFailure;
         }
         finally
@@ -133,10 +135,15 @@ internal sealed class AppRunner
             {
                 PlatformLog.Info(_quitRequested ? "quit requested; quitting" : "window closed; quitting");
                 host.NotifyQuit();
+                SaveStores();
                 return Program.ExitOk;
             }
 
-            window.Report(host, Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
+            if (window.Report(host, Raylib.IsWindowFocused(), Raylib.IsWindowMinimized()))
+            {
+                SaveStores();
+            }
+
             UpdateScreen(host);
             int width = host.Screen.Width;
             int height = host.Screen.Height;
@@ -180,6 +187,7 @@ internal sealed class AppRunner
 
                 PlatformLog.Info($"ran {framesRun} frames as asked; quitting");
                 host.NotifyQuit();
+                SaveStores();
                 return Program.ExitOk;
             }
 
@@ -207,6 +215,13 @@ internal sealed class AppRunner
         scene.Draw(frame, targetWidth, targetHeight);
         target.End();
         target.DrawStretched(width, height);
+    }
+
+    /// <summary>Writes the stores the game opened; a paused or closing game may not come back.</summary>
+    private static void SaveStores()
+    {
+        Preferences.SaveDefault();
+        SecurePreferences.SaveDefault();
     }
 
     private static void UpdateScreen(Host host)

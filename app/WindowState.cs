@@ -12,8 +12,10 @@ internal sealed class WindowState(bool focused, bool minimized)
 
     public bool Minimized { get; private set; } = minimized;
 
-    public void Report(Host host, bool focused, bool minimized)
+    /// <summary>Notifies what changed; true when the window has just been minimised (the game paused).</summary>
+    public bool Report(Host host, bool focused, bool minimized)
     {
+        bool paused = false;
         if (focused != Focused)
         {
             Focused = focused;
@@ -24,6 +26,9 @@ internal sealed class WindowState(bool focused, bool minimized)
         {
             Minimized = minimized;
             host.NotifyPause(minimized);
+            paused = minimized;
         }
+
+        return paused;
     }
 }

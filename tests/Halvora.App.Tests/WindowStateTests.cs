@@ -12,12 +12,16 @@ public sealed class WindowStateTests
         Listener listener = owner.AddComponent<Listener>();
         var window = new WindowState(focused: true, minimized: false);
 
-        window.Report(host, focused: true, minimized: false);
-        window.Report(host, focused: false, minimized: false);
-        window.Report(host, focused: false, minimized: false);
-        window.Report(host, focused: false, minimized: true);
-        window.Report(host, focused: true, minimized: false);
+        bool[] paused =
+        [
+            window.Report(host, focused: true, minimized: false),
+            window.Report(host, focused: false, minimized: false),
+            window.Report(host, focused: false, minimized: false),
+            window.Report(host, focused: false, minimized: true),
+            window.Report(host, focused: true, minimized: false),
+        ];
 
+        Assert.Equal([false, false, false, true, false], paused);
         Assert.Equal(["focus False", "pause True", "focus True", "pause False"], listener.Events);
         Assert.True(host.IsFocused);
         Assert.False(host.IsPaused);
