@@ -72,12 +72,23 @@ internal sealed class AppRunner
 
     private int RunWindow()
     {
+        // The scene is built before the window opens: it needs no GL, and the software GL driver loads
+        // on a worker meanwhile (see Program).
+        var fonts = new FontCache();
+        TextMetrics.Measurer = new RaylibTextMeasurer(fonts);
+        var host = new Host(_options.Seed);
+        host.Screen.Width = _options.Width;
+        host.Screen.Height = _options.Height;
+        host.LoadScene(() => DemoScene.Build(host));
+        DebugTiming("scene built");
+
         RaylibLog.Install(_options.DebugLog);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(_options.Width, _options.Height, "Halvora");
         if (!Raylib.IsWindowReady())
         {
             PlatformLog.Error("the window could not be opened (no OpenGL 3.3 context?)");
+            TextMetrics.Measurer = FixedWidthTextMeasurer.Default;
             return Program.ExitFailure;
         }
 
@@ -86,34 +97,26 @@ internal sealed class AppRunner
         // The app paces frames itself so the frame work can be measured apart from the wait.
         Raylib.SetTargetFPS(0);
         Raylib.SetExitKey(KeyboardKey.Null);
-        int exitCode = Program.ExitOk;
         SceneRenderer? scene = null;
-        FontCache? fonts = null;
         UiRenderer? ui = null;
         var target = new OffscreenTarget();
         try
         {
             scene = new SceneRenderer();
-            fonts = new FontCache();
             ui = new UiRenderer(fonts);
-            TextMetrics.Measurer = new RaylibTextMeasurer(fonts);
-            var host = new Host(_options.Seed);
             UpdateScreen(host);
-            host.LoadScene(() => DemoScene.Build(host));
-            DebugTiming("renderer and scene ready");
-            exitCode = Loop(host, scene, ui, target);
+            DebugTiming("renderer ready");
+            return Loop(host, scene, ui, target);
         }
         finally
         {
             TextMetrics.Measurer = FixedWidthTextMeasurer.Default;
             target.Dispose();
             ui?.Dispose();
-            fonts?.Dispose();
+            fonts.Dispose();
             scene?.Dispose();
             Raylib.CloseWindow();
         }
-
-        return exitCode;
     }
 
     private int Loop(Host host, SceneRenderer scene, UiRenderer ui, OffscreenTarget target)

@@ -32,9 +32,16 @@ internal static partial class NativeMethods
     /// Whether an X display can be opened with the current environment. raylib crashes the process when
     /// it cannot, so the app asks first. Off Linux the answer is yes and the window layer decides.
     /// </summary>
-    public static bool CanOpenDisplay(out string reason)
+    public static bool CanOpenDisplay(out string reason) => CanOpenDisplay(out reason, out _);
+
+    /// <summary>
+    /// As <see cref="CanOpenDisplay(out string)"/>, and tells whether the X server offers direct rendering
+    /// (DRI2 or DRI3): without it, as under Xvfb, OpenGL runs in software.
+    /// </summary>
+    public static bool CanOpenDisplay(out string reason, out bool directRendering)
     {
         reason = string.Empty;
+        directRendering = true;
         if (!OperatingSystem.IsLinux())
         {
             return true;
@@ -52,6 +59,7 @@ internal static partial class NativeMethods
                 return false;
             }
 
+            directRendering = HasExtension(display, "DRI3"u8) || HasExtension(display, "DRI2"u8);
             _ = XCloseDisplay(display);
             return true;
         }
@@ -61,6 +69,42 @@ internal static partial class NativeMethods
             return false;
         }
     }
+
+    /// <summary>
+    /// Loads the software OpenGL driver on a worker thread while the main thread builds the scene, so
+    /// the window opens sooner. Best effort: a library that is not there is simply not preloaded, and
+    /// the handles stay open because the window will use the libraries anyway.
+    /// </summary>
+    public static void PreloadSoftwareGl()
+    {
+        ThreadPool.UnsafeQueueUserWorkItem(
+            static _ =>
+            {
+                _ = NativeLibrary.TryLoad("libGLX_mesa.so.0", out IntPtr _);
+                foreach (string folder in (string[])["/usr/lib/x86_64-linux-gnu/dri", "/usr/lib/aarch64-linux-gnu/dri", "/usr/lib64/dri", "/usr/lib/dri"])
+                {
+                    if (NativeLibrary.TryLoad(System.IO.Path.Combine(folder, "swrast_dri.so"), out IntPtr _))
+                    {
+                        return;
+                    }
+                }
+            },
+            null);
+    }
+
+    private static unsafe bool HasExtension(IntPtr display, ReadOnlySpan<byte> name)
+    {
+        Span<byte> terminated = stackalloc byte[name.Length + 1];
+        name.CopyTo(terminated);
+        terminated[^1] = 0;
+        fixed (byte* text = terminated)
+        {
+            return XQueryExtension(display, text, out _, out _, out _) != 0;
+        }
+    }
+
+    [LibraryImport("libX11.so.6")]
+    private static unsafe partial int XQueryExtension(IntPtr display, byte* name, out int majorOpcode, out int firstEvent, out int firstError);
 
     [LibraryImport("libc", EntryPoint = "mallopt")]
     private static partial int mallopt(int param, int value);

@@ -26,10 +26,15 @@ public static class Program
             return ExitOk;
         }
 
-        if (!NativeMethods.CanOpenDisplay(out string reason))
+        if (!NativeMethods.CanOpenDisplay(out string reason, out bool directRendering))
         {
             Console.Error.WriteLine($"Halvora: {reason}");
             return ExitFailure;
+        }
+
+        if (!directRendering)
+        {
+            NativeMethods.PreloadSoftwareGl();
         }
 
         return new AppRunner(options, startTicks).Run();
