@@ -64,7 +64,7 @@ internal sealed class DemoPanel
         ringImage.FillAmount = 0.65f;
         ringImage.Color = Color.FromBytes(0xFF, 0xD8, 0x6B);
         ringImage.RaycastTarget = false;
-        Tween.To(() => ringImage.FillAmount, v => ringImage.FillAmount = v, 1f, 2.4f)
+        host.Tweens.To(() => ringImage.FillAmount, v => ringImage.FillAmount = v, 1f, 2.4f)
             .SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
 
         var hole = Ui(host, "Hole", ring, anchor: new(0.5f, 0.5f), position: Vector2.Zero, size: new(150f, 150f), pivot: new(0.5f, 0.5f));

@@ -13,7 +13,7 @@ namespace Halvora.App.Rendering;
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     // Batches stay well below the sizes where one upload stalls a frame.
-    private const int MaxBatchVertices = 60_000;
+    internal const int MaxBatchVertices = 60_000;
 
     private readonly LitShader _shader;
     private readonly Material _material;
