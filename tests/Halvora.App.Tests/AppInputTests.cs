@@ -1,5 +1,6 @@
 namespace Halvora.App.Tests;
 
+[Collection(XvfbCollection.Name)]
 public sealed class AppInputTests
 {
     [Fact]

@@ -17,7 +17,7 @@ internal static class AppProcess
     {
         ProcessStartInfo start = NewStart();
         start.FileName = "xvfb-run";
-        foreach (string a in (string[])["-a", "-s", XvfbScreen, "bash", "-c", script, AppPath])
+        foreach (string a in (string[])["-a", "-n", FirstDisplayNumber(), "-s", XvfbScreen, "bash", "-c", script, AppPath])
         {
             start.ArgumentList.Add(a);
         }
@@ -36,7 +36,7 @@ internal static class AppProcess
         if (underXvfb)
         {
             start.FileName = "xvfb-run";
-            foreach (string a in (string[])["-a", "-s", XvfbScreen, "dotnet", AppPath])
+            foreach (string a in (string[])["-a", "-n", FirstDisplayNumber(), "-s", XvfbScreen, "dotnet", AppPath])
             {
                 start.ArgumentList.Add(a);
             }
@@ -66,6 +66,10 @@ internal static class AppProcess
 
         return Wait(start);
     }
+
+    // Two xvfb-run -a started together both pick the first free display and one fails: starting each
+    // search at a random number keeps test processes that run side by side apart.
+    private static string FirstDisplayNumber() => Random.Shared.Next(100, 30000).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     private static ProcessStartInfo NewStart() => new()
     {

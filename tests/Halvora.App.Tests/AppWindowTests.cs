@@ -1,6 +1,7 @@
 namespace Halvora.App.Tests;
 
 /// <summary>The real app in a real window under Xvfb: one 30-frame run, its screenshot checked by region.</summary>
+[Collection(XvfbCollection.Name)]
 public sealed class AppWindowTests : IClassFixture<AppWindowTests.DemoRun>
 {
     private readonly DemoRun _run;
