@@ -9,6 +9,8 @@ source scripts/packages.sh
 need_package xvfb xauth xdotool imagemagick libgl1-mesa-dri libx11-6 fonts-comfortaa
 install_needed_packages || { echo "0 passed, 1 failed"; exit 1; }
 
+# Services the tests need are started here, once their packages are in.
+
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
 
 if ! dotnet build Halvora.sln -c Release --nologo -v quiet; then
