@@ -161,10 +161,7 @@ internal sealed class AppRunner
             Raylib.BeginDrawing();
             DrawFrame(host.Screen.RenderScale, width, height, frame, scene, target);
             ui.Draw(uiSystem.BuildDrawList(), height);
-            if (lastFrame && _options.ScreenshotPath is not null)
-            {
-                WriteScreenshot(_options.ScreenshotPath);
-            }
+            bool shotFailed = lastFrame && _options.ScreenshotPath is not null && !WriteScreenshot(_options.ScreenshotPath);
 
             Raylib.EndDrawing();
             framesRun++;
@@ -191,7 +188,7 @@ internal sealed class AppRunner
                 PlatformLog.Info($"ran {framesRun} frames as asked; quitting");
                 host.NotifyQuit();
                 SaveStores();
-                return Program.ExitOk;
+                return shotFailed ? Program.ExitFailure : Program.ExitOk;
             }
 
             FramePacer.WaitUntil(clock, frameStart + TargetFrameSeconds);
@@ -234,31 +231,37 @@ internal sealed class AppRunner
         host.Screen.Dpi = 96f * Raylib.GetWindowScaleDPI().X;
     }
 
-    private static void WriteScreenshot(string path)
+    /// <summary>Writes the frame drawn so far as a PNG; a path that cannot be written is reported, not thrown.</summary>
+    private static bool WriteScreenshot(string path)
     {
         string full = Path.GetFullPath(path);
-        string? folder = Path.GetDirectoryName(full);
-        if (folder is not null)
+        try
         {
-            Directory.CreateDirectory(folder);
+            string? folder = Path.GetDirectoryName(full);
+            if (folder is not null)
+            {
+                Directory.CreateDirectory(folder);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            PlatformLog.Error($"cannot write the screenshot '{full}': {e.Message}");
+            return false;
         }
 
         // The 2-D batch of this frame is still queued; without the flush the UI would be missing.
         Rlgl.DrawRenderBatchActive();
         Raylib_cs.Image image = Raylib.LoadImageFromScreen();
-        try
+        bool written = Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+        if (!written)
         {
-            if (!Raylib.ExportImage(image, full))
-            {
-                throw new IOException($"cannot write the screenshot '{full}'");
-            }
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
+            PlatformLog.Error($"cannot write the screenshot '{full}' (see raylib's message above)");
+            return false;
         }
 
         PlatformLog.Info($"screenshot written to {full}");
+        return true;
     }
 
     private void DebugTiming(string what)

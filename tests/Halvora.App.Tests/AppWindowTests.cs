@@ -17,6 +17,19 @@ public sealed class AppWindowTests : IClassFixture<AppWindowTests.DemoRun>
     }
 
     [Fact]
+    public void Run_ScreenshotUnderAFile_ExitsOneNamingThePath()
+    {
+        using var temp = new TempFolder();
+        File.WriteAllText(temp.Combine("file"), "not a folder");
+        string shot = Path.Combine(temp.Combine("file"), "shot.png");
+
+        AppProcess.Result result = AppProcess.Run(["--frames", "2", "--screenshot", shot, "--data-dir", temp.Path], underXvfb: true);
+
+        Assert.Equal(1, result.ExitCode);
+        Assert.Contains($"cannot write the screenshot '{shot}'", result.StandardError, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Screenshot_WholeFrame_IsWindowSizedAndNotOneFlatColour()
     {
         PngImage shot = _run.Shot;
