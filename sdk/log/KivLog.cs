@@ -63,6 +63,9 @@ public class KivLog
         }
     }
 
+    /// <summary>Whether a line of <paramref name="level"/> would be written now; lets callers skip building costly text.</summary>
+    internal bool Writes(DebugLevels level) => IsDebugModeOn && DebugLevel <= level;
+
     private void ShowLog(string log, DebugLevels debugLevel, string prefix)
     {
         // The switch is read before the line is built: with logging off (the shipped state) a call costs no string.
