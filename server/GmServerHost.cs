@@ -77,7 +77,8 @@ internal static class GmServerHost
             dataDir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "KivGmServer");
         }
         var synchronous = (configuration["GmServer:SqliteSynchronous"] ?? "NORMAL").ToUpperInvariant();
-        return new SqliteGmStore(Path.Combine(dataDir, "gmserver.db"), synchronous);
+        var busyTimeout = configuration.GetValue("GmServer:SqliteBusyTimeoutMs", 10_000);
+        return new SqliteGmStore(Path.Combine(dataDir, "gmserver.db"), synchronous, busyTimeout);
     }
 
     private static string Describe(IGmStore store) => store switch

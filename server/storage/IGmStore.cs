@@ -40,6 +40,8 @@ internal interface IGmStore : IAsyncDisposable
 
     Task<PlayerSnapshot?> GetPlayerAsync(int gameId, long playerId);
 
+    Task<long?> FindPlayerIdAsync(int gameId, string deviceId);
+
     Task<IReadOnlyList<ProgressRecord>> GetProgressAsync(long playerId);
 
     Task<IReadOnlyList<string>> GetProgressBatchIdsAsync(long playerId);

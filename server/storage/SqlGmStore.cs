@@ -383,6 +383,14 @@ internal abstract class SqlGmStore : IGmStore
             reader.IsDBNull(7) ? null : (int)reader.GetInt64(7));
     });
 
+    public Task<long?> FindPlayerIdAsync(int gameId, string deviceId) => ReadAsync(async connection =>
+    {
+        await using var command = Command(connection, null,
+            "SELECT player_id FROM players WHERE game_id = @game AND device_id = @device", ("game", (long)gameId), ("device", deviceId));
+        var id = await command.ExecuteScalarAsync();
+        return id is null or DBNull ? (long?)null : Convert.ToInt64(id, CultureInfo.InvariantCulture);
+    });
+
     public Task<IReadOnlyList<ProgressRecord>> GetProgressAsync(long playerId) => ReadListAsync(
         "SELECT step_name, status, step_count, step_duration FROM progress WHERE player_id = @player ORDER BY step_name, status",
         playerId,

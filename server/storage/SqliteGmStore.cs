@@ -14,7 +14,8 @@ internal sealed class SqliteGmStore : SqlGmStore
 
     /// <param name="path">The database file; its folder is created when missing.</param>
     /// <param name="synchronous">SQLite's synchronous level: NORMAL survives a killed process, FULL also a power cut.</param>
-    public SqliteGmStore(string path, string synchronous = "NORMAL")
+    /// <param name="busyTimeoutMs">How long a statement waits for another process's lock before answering "try again".</param>
+    public SqliteGmStore(string path, string synchronous = "NORMAL", int busyTimeoutMs = 10_000)
     {
         if (synchronous is not ("NORMAL" or "FULL" or "EXTRA"))
         {
@@ -28,9 +29,9 @@ internal sealed class SqliteGmStore : SqlGmStore
             Mode = SqliteOpenMode.ReadWriteCreate,
             Cache = SqliteCacheMode.Private,
             Pooling = true,
-            DefaultTimeout = 10,
+            DefaultTimeout = Math.Max(1, (busyTimeoutMs + 999) / 1000),
         }.ToString();
-        _pragmas = $"PRAGMA busy_timeout = 10000; PRAGMA synchronous = {synchronous}; PRAGMA foreign_keys = OFF;";
+        _pragmas = $"PRAGMA busy_timeout = {busyTimeoutMs}; PRAGMA synchronous = {synchronous}; PRAGMA foreign_keys = OFF;";
         using var connection = new SqliteConnection(_connectionString);
         connection.Open();
         using var command = connection.CreateCommand();
