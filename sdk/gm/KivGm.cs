@@ -201,7 +201,11 @@ public class KivGm
         SimulatePlatform = 0;
         FirstAttemptTimeout = 5;
         RetryAttemptTimeout = 10;
+        IsAttemptInFlight = false;
     }
+
+    /// <summary>Whether a registration request is out and unanswered (tests hold the clock still meanwhile).</summary>
+    internal static bool IsAttemptInFlight { get; private set; }
 
     /// <summary>Seconds the first attempt may take; tests shorten it so a stalled server costs them little.</summary>
     internal static int FirstAttemptTimeout { get; set; } = 5;
@@ -274,7 +278,9 @@ public class KivGm
             request.Timeout = FirstAttemptTimeout;
         }
 
+        IsAttemptInFlight = true;
         yield return request.Send();
+        IsAttemptInFlight = false;
         Log.Debug("Received initialization response.");
 
         bool answered = request.ResponseCode == 200 && KivGmHelper.GetServerResult(request.Text, out _parameters);
