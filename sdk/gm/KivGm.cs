@@ -314,6 +314,8 @@ public class KivGm
         if (parameters.TryGetValue("abTestId", out object? abTestId))
         {
             config.AbTestId = ToInt(abTestId);
+
+            // The server sends the two together; a missing group reads as 0, no group.
             config.AbTestGroup = parameters.TryGetValue("abTestGroup", out object? abTestGroup) ? ToInt(abTestGroup) : 0;
         }
 
