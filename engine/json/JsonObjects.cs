@@ -16,9 +16,13 @@ namespace Halvora.Engine.Json;
 /// Fields of kinds with no stored form (dictionaries, delegates, interfaces, <see cref="object"/>, other
 /// framework types) and fields marked <see cref="NonSerializedAttribute"/> are skipped. Enums are written as
 /// their number and read from a number or a name. Floats that are NaN or infinite are written as the
-/// strings "NaN", "Infinity" and "-Infinity" and read back from them. Reading ignores members the type does
-/// not have and leaves fields the text does not mention as they were. Malformed text or a value that does
-/// not fit its field raises <see cref="JsonFormatException"/> (the Try forms return its message instead).
+/// strings "NaN", "Infinity" and "-Infinity" and read back from them. Text is written as UTF-8, so half of
+/// a surrogate pair becomes U+FFFD. Reading ignores members the type does not have, leaves fields the text
+/// does not mention as they were, and fills a nested object that a field already holds in place; a type
+/// without a parameterless constructor (a positional record) is made without running one. Malformed text
+/// or a value that does not fit its field raises <see cref="JsonFormatException"/> (the Try forms return
+/// its message instead); a type with no JSON form is a programming error and throws
+/// <see cref="ArgumentException"/> in every form.
 /// </remarks>
 public static class JsonObjects
 {
@@ -63,7 +67,7 @@ public static class JsonObjects
         JsonTypeModel model = RequireSupported(type);
         using JsonDocument document = ParseDocument(json);
         JsonElement root = document.RootElement;
-        Validate(root, model, "$");
+        ValidateText(root, model);
         return ReadValue(root, model, null);
     }
 
@@ -90,7 +94,7 @@ public static class JsonObjects
             throw new JsonFormatException($"$: expected an object to overwrite {target.GetType().Name}, found {Describe(root)}.", "$");
         }
 
-        Validate(root, model, "$");
+        ValidateText(root, model);
         PopulateObject(root, model, target);
     }
 
@@ -281,6 +285,19 @@ public static class JsonObjects
         else
         {
             writer.WriteNumberValue((decimal)value);
+        }
+    }
+
+    private static void ValidateText(JsonElement root, JsonTypeModel model)
+    {
+        try
+        {
+            Validate(root, model, "$");
+        }
+        catch (InvalidOperationException e)
+        {
+            // Text the parser lets through but cannot turn into a string: a "\ud800" with no partner.
+            throw new JsonFormatException($"Malformed JSON: {e.Message}", innerException: e);
         }
     }
 

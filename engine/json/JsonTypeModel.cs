@@ -49,8 +49,6 @@ internal sealed class JsonTypeModel
 
     public JsonTypeModel Element => For(ElementType!);
 
-    public bool HasCallbacks => typeof(ISerializationCallbacks).IsAssignableFrom(Type);
-
     public IReadOnlyList<JsonField> Fields
     {
         get

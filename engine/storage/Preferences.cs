@@ -9,9 +9,10 @@ namespace Halvora.Engine.Storage;
 /// file never reaches the game: the store starts empty and a corrupt file is set aside and reported.
 /// </summary>
 /// <remarks>
-/// Each value keeps its kind. Reading a key with another kind's getter (an int key through
-/// <see cref="GetFloat"/>, say) returns the default, as the engine store games are used to does; it does
-/// not convert. Nothing is written until <see cref="Save"/>; the app saves on quit.
+/// Each value keeps its kind. Reading a key through another kind's getter (an int key through
+/// <see cref="GetFloat"/>, say) returns the default instead of converting, as the usual engine preference
+/// stores do, so a changed kind reads as "not set". Nothing is written until <see cref="Save"/>; the app
+/// saves on quit. Text is stored as UTF-8, so half of a surrogate pair comes back as U+FFFD.
 /// </remarks>
 public sealed class Preferences
 {
@@ -33,14 +34,17 @@ public sealed class Preferences
         Load();
     }
 
-    /// <summary>The process-wide store, opened on first use at "preferences.json" in the data folder.</summary>
+    /// <summary>
+    /// The process-wide store, opened on first use at "preferences.json" in the data folder (the folder is
+    /// made by the first save, so a folder that cannot be made costs the saves, not the game).
+    /// </summary>
     public static Preferences Default
     {
         get
         {
             lock (DefaultGate)
             {
-                return _default ??= new Preferences(DataFolder.Combine("preferences.json"));
+                return _default ??= new Preferences(Path.Combine(DataFolder.Path, "preferences.json"));
             }
         }
     }
@@ -152,6 +156,21 @@ public sealed class Preferences
             _dirty &= !saved;
             return saved;
         }
+    }
+
+    /// <summary>
+    /// Saves <see cref="Default"/> if it was opened in this run (without opening it otherwise); what the app
+    /// calls when it pauses or quits. False when the save failed (reported).
+    /// </summary>
+    public static bool SaveDefault()
+    {
+        Preferences? store;
+        lock (DefaultGate)
+        {
+            store = _default;
+        }
+
+        return store is null || store.Save();
     }
 
     /// <summary>Forgets the default store without saving it, so each test opens its own.</summary>

@@ -59,8 +59,8 @@ public sealed class SecurePreferences
             lock (DefaultGate)
             {
                 return _default ??= new SecurePreferences(
-                    DataFolder.Combine("secure-preferences.json"),
-                    DataFolder.Combine("secure-preferences.key"));
+                    Path.Combine(DataFolder.Path, "secure-preferences.json"),
+                    Path.Combine(DataFolder.Path, "secure-preferences.key"));
             }
         }
     }
@@ -205,6 +205,21 @@ public sealed class SecurePreferences
             _dirty &= !saved;
             return saved;
         }
+    }
+
+    /// <summary>
+    /// Saves <see cref="Default"/> if it was opened in this run (without opening it otherwise); what the app
+    /// calls when it pauses or quits. False when the save failed (reported).
+    /// </summary>
+    public static bool SaveDefault()
+    {
+        SecurePreferences? store;
+        lock (DefaultGate)
+        {
+            store = _default;
+        }
+
+        return store is null || store.Save();
     }
 
     /// <summary>Forgets the default store without saving it, so each test opens its own.</summary>

@@ -68,7 +68,7 @@ internal static class StoreFile
             return null;
         }
 
-        string? problem = CheckShape(document.RootElement, format);
+        string? problem = AllTextReadable(document.RootElement) ? CheckShape(document.RootElement, format) : "it holds a \\u escape of half a character pair";
         if (problem is not null)
         {
             document.Dispose();
@@ -111,6 +111,47 @@ internal static class StoreFile
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             PlatformLog.Error($"{storeName}: could not save '{path}': {e.Message}. The values stay in memory and the file keeps its last saved state.");
+            return false;
+        }
+    }
+
+    // The parser accepts a lone "\ud800" escape, but reading it as a string throws; find it up front.
+    private static bool AllTextReadable(JsonElement element)
+    {
+        try
+        {
+            switch (element.ValueKind)
+            {
+                case JsonValueKind.String:
+                    _ = element.GetString();
+                    return true;
+                case JsonValueKind.Array:
+                    foreach (JsonElement item in element.EnumerateArray())
+                    {
+                        if (!AllTextReadable(item))
+                        {
+                            return false;
+                        }
+                    }
+
+                    return true;
+                case JsonValueKind.Object:
+                    foreach (JsonProperty member in element.EnumerateObject())
+                    {
+                        _ = member.Name;
+                        if (!AllTextReadable(member.Value))
+                        {
+                            return false;
+                        }
+                    }
+
+                    return true;
+                default:
+                    return true;
+            }
+        }
+        catch (InvalidOperationException)
+        {
             return false;
         }
     }

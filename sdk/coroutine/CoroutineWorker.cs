@@ -6,6 +6,7 @@ namespace Kiv.Sdk.Coroutine;
 /// The hidden, persistent scene component on which every scheduler routine runs. It is created on first
 /// use as "_CoroutineWorker", kept across scene loads, and lists the keys of the registered routines.
 /// </summary>
+// Routines are plain iterators run by the engine's routine runner on this component; their waits are the engine's wait objects.
 public sealed class CoroutineWorker : Component
 {
     private static CoroutineWorker? _instance;

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Diagnostics.CodeAnalysis;
+using Halvora.Engine.Json;
 using Halvora.Engine.Platform;
 
 namespace Kiv.Sdk.Utils;
@@ -7,19 +8,22 @@ namespace Kiv.Sdk.Utils;
 /// <summary>
 /// A dictionary that is stored as two parallel arrays, <c>m_keys</c> and <c>m_values</c>: the before-save
 /// hook fills them from the live contents, the after-load hook rebuilds the live contents from them (a
-/// repeated key keeps its last value; missing arrays or arrays of unequal length load nothing).
+/// repeated key keeps its last value; missing arrays or arrays of unequal length load nothing). The engine's
+/// field serialiser (<see cref="JsonObjects"/>) runs the hooks, so data files carry the two arrays.
 /// </summary>
 /// <typeparam name="TKey">Key type.</typeparam>
 /// <typeparam name="TValue">Value type at run time.</typeparam>
 /// <typeparam name="TValueStorage">Form in which a value is stored.</typeparam>
-public abstract class SerializableDictionaryBase<TKey, TValue, TValueStorage> : SerializableDictionaryBase, IDictionary<TKey, TValue>, IDictionary
+public abstract class SerializableDictionaryBase<TKey, TValue, TValueStorage> : SerializableDictionaryBase, IDictionary<TKey, TValue>, IDictionary, ISerializationCallbacks
     where TKey : notnull
 {
     [NonSerialized]
     private readonly Dictionary<TKey, TValue> m_dict;
 
+    [SerializeField]
     private TKey[]? m_keys;
 
+    [SerializeField]
     private TValueStorage[]? m_values;
 
     protected SerializableDictionaryBase()

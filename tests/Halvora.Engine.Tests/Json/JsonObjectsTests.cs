@@ -78,12 +78,13 @@ public sealed class JsonObjectsTests
     }
 
     /// <summary>A live dictionary stored as parallel arrays, as the studio's serialisable dictionary is.</summary>
-    public sealed class PairedDictionary : ISerializationCallbacks
+    public abstract class PairedDictionaryBase<TKey, TValue> : ISerializationCallbacks
+        where TKey : notnull
     {
-        [SerializeField] private string[]? m_keys;
-        [SerializeField] private int[]? m_values;
+        [SerializeField] private TKey[]? m_keys;
+        [SerializeField] private TValue[]? m_values;
 
-        public Dictionary<string, int> Live { get; } = [];
+        public Dictionary<TKey, TValue> Live { get; } = [];
 
         public int BeforeCalls { get; private set; }
 
@@ -110,6 +111,10 @@ public sealed class JsonObjectsTests
             m_keys = null;
             m_values = null;
         }
+    }
+
+    public sealed class PairedDictionary : PairedDictionaryBase<string, Step>
+    {
     }
 
     public sealed class Holder
@@ -238,18 +243,21 @@ public sealed class JsonObjectsTests
     }
 
     [Fact]
-    public void Callbacks_StoreAndRebuildParallelArrays()
+    public void Callbacks_StoreAndRebuildParallelArraysOfAGenericBase()
     {
         var holder = new Holder { note = "n" };
-        holder.dictionary.Live["b"] = 2;
-        holder.dictionary.Live["a"] = 1;
+        holder.dictionary.Live["L0011"] = new Step { stepName = "L001", stepCount = 2, status = 1 };
+        holder.dictionary.Live["GameStart1"] = new Step { stepName = "GameStart", stepCount = 1, status = 1 };
 
         string json = JsonObjects.ToJson(holder);
         var copy = JsonObjects.FromJson<Holder>(json);
 
-        Assert.Equal("""{"dictionary":{"m_keys":["b","a"],"m_values":[2,1]},"note":"n"}""", json);
+        Assert.StartsWith("""{"dictionary":{"m_keys":["L0011","GameStart1"],"m_values":[{"stepName":"L001","stepCount":2,""", json);
         Assert.Equal(1, holder.dictionary.BeforeCalls);
-        Assert.Equal(holder.dictionary.Live, copy.dictionary.Live);
+        Assert.Equal(["L0011", "GameStart1"], copy.dictionary.Live.Keys);
+        Assert.Equal(2, copy.dictionary.Live["L0011"].stepCount);
+        Assert.Equal("GameStart", copy.dictionary.Live["GameStart1"].stepName);
+        Assert.Equal("n", copy.note);
     }
 
     [Fact]
@@ -290,6 +298,7 @@ public sealed class JsonObjectsTests
     [InlineData("{\"ProgressList\":[{\"stepName\":5}]}", "$.ProgressList[0].stepName: expected a string for String, found the number 5")]
     [InlineData("{\"ProgressList\":[7]}", "$.ProgressList[0]: expected an object")]
     [InlineData("[]", "$: expected an object for StepCollection, found an array")]
+    [InlineData("{\"ProgressList\":[{\"stepName\":\"\\ud800\"}]}", "Malformed JSON")]
     public void FromJson_BadText_ThrowsFormatErrorNamingWhere(string json, string fragment)
     {
         var error = Assert.Throws<JsonFormatException>(() => JsonObjects.FromJson<StepCollection>(json));

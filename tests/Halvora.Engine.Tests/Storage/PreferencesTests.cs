@@ -176,6 +176,7 @@ public sealed class PreferencesTests
     [InlineData("{\"format\":\"halvora-preferences\",\"version\":2,\"entries\":{}}", "version 2")]
     [InlineData("{\"format\":\"halvora-preferences\",\"version\":1,\"entries\":[]}", "no \"entries\" object")]
     [InlineData("\u0000\u0001binary\uFFFD", "not valid JSON")]
+    [InlineData("{\"format\":\"halvora-preferences\",\"version\":1,\"entries\":{\"a\\ud800\":{\"type\":\"int\",\"value\":1}}}", "half a character pair")]
     public void Load_CorruptFile_MovedAsideReportedStartsEmptyAndSavesAgain(string contents, string reason)
     {
         using var folder = new TempFolder();

@@ -3,11 +3,6 @@ using Halvora.Engine.Storage;
 
 namespace Halvora.Engine.Tests.Storage;
 
-[CollectionDefinition(nameof(StoreDefaultsTests), DisableParallelization = true)]
-public sealed class StoreDefaultsCollection
-{
-}
-
 /// <summary>The process-wide stores; these tests change the data folder, so they run alone.</summary>
 [Collection(nameof(StoreDefaultsTests))]
 public sealed class StoreDefaultsTests : IDisposable
@@ -57,5 +52,22 @@ public sealed class StoreDefaultsTests : IDisposable
         Assert.False(opened.HasKey("a"));
         Assert.Equal(1, new Preferences(_folder.File("preferences.json")).GetInt("a"));
         Assert.Equal(2, new SecurePreferences(_folder.File("secure-preferences.json"), _folder.File("secure-preferences.key")).GetInt("b"));
+    }
+
+    [Fact]
+    public void SaveDefault_OpenedStores_WritesTheirChanges_UnopenedStoresStayUnopened()
+    {
+        Assert.True(Preferences.SaveDefault());
+        Assert.True(SecurePreferences.SaveDefault());
+        Assert.False(File.Exists(_folder.File("preferences.json")));
+        Assert.False(File.Exists(_folder.File("secure-preferences.key")));
+
+        Preferences.Default.SetString("gmDeviceId", "device");
+        SecurePreferences.Default.SetLong("LastActiveAt", 42);
+        Assert.True(Preferences.SaveDefault());
+        Assert.True(SecurePreferences.SaveDefault());
+
+        Assert.Equal("device", new Preferences(_folder.File("preferences.json")).GetString("gmDeviceId"));
+        Assert.Equal(42, new SecurePreferences(_folder.File("secure-preferences.json"), _folder.File("secure-preferences.key")).GetLong("LastActiveAt"));
     }
 }

@@ -1,3 +1,5 @@
+using Halvora.Engine.Json;
+using Halvora.Engine.Platform;
 using Kiv.Sdk.Utils;
 
 namespace Kiv.Sdk.Tests.Utils;
@@ -7,56 +9,65 @@ public sealed class SerializableDictionaryTests
     [Fact]
     public void Load_RepeatedKey_LastValueWinsAndSaveWritesLiveOrder()
     {
-        var dictionary = new SerializableDictionary<string, int>
-        {
-            StoredKeys = ["a", "b", "a"],
-            StoredValues = [1, 2, 3],
-        };
+        var dictionary = JsonObjects.FromJson<SerializableDictionary<string, int>>("""{"m_keys":["a","b","a"],"m_values":[1,2,3]}""");
 
-        dictionary.OnAfterDeserialize();
-
-        Assert.Equal(2, dictionary.Count);
-        Assert.Equal(3, dictionary["a"]);
-        Assert.Equal(2, dictionary["b"]);
+        Assert.Equal(new Dictionary<string, int> { ["a"] = 3, ["b"] = 2 }, dictionary);
         Assert.Null(dictionary.StoredKeys);
         Assert.Null(dictionary.StoredValues);
-
-        dictionary.OnBeforeSerialize();
-        Assert.Equal(["a", "b"], dictionary.StoredKeys!);
-        Assert.Equal([3, 2], dictionary.StoredValues!);
+        Assert.Equal("""{"m_keys":["a","b"],"m_values":[3,2]}""", JsonObjects.ToJson(dictionary));
     }
 
     [Theory]
-    [InlineData(3, 2)]
-    [InlineData(2, 3)]
-    [InlineData(-1, 2)]
-    [InlineData(2, -1)]
-    public void Load_MissingOrUnequalArrays_KeepsContentsAndArrays(int keyCount, int valueCount)
+    [InlineData("""{"m_keys":["x","y","z"],"m_values":[1,2]}""", 3, 2)]
+    [InlineData("""{"m_keys":["x"],"m_values":[1,2]}""", 1, 2)]
+    [InlineData("""{"m_values":[1,2]}""", -1, 2)]
+    [InlineData("""{"m_keys":["x","y"]}""", 2, -1)]
+    [InlineData("""{"m_keys":null,"m_values":null}""", -1, -1)]
+    public void Load_MissingOrUnequalArrays_KeepsContentsAndArrays(string json, int keyCount, int valueCount)
     {
-        string[]? keys = keyCount < 0 ? null : [.. Enumerable.Range(0, keyCount).Select(i => "k" + i)];
-        int[]? values = valueCount < 0 ? null : [.. Enumerable.Range(0, valueCount)];
         var dictionary = new SerializableDictionary<string, int> { ["kept"] = 9 };
-        dictionary.StoredKeys = keys;
-        dictionary.StoredValues = values;
 
-        dictionary.OnAfterDeserialize();
+        JsonObjects.FromJsonOverwrite(json, dictionary);
 
         Assert.Equal(new Dictionary<string, int> { ["kept"] = 9 }, dictionary);
-        Assert.Same(keys, dictionary.StoredKeys);
-        Assert.Same(values, dictionary.StoredValues);
+        Assert.Equal(keyCount, dictionary.StoredKeys?.Length ?? -1);
+        Assert.Equal(valueCount, dictionary.StoredValues?.Length ?? -1);
     }
 
     [Fact]
-    public void Load_NullKey_SkipsThatEntryOnly()
+    public void Load_NullKey_SkipsThatEntryWithAWarning()
     {
-        var dictionary = new SerializableDictionary<string, int>
-        {
-            StoredKeys = ["a", null!, "c"],
-            StoredValues = [1, 2, 3],
-        };
+        using var log = PlatformLog.Capture();
 
-        dictionary.OnAfterDeserialize();
+        var dictionary = JsonObjects.FromJson<SerializableDictionary<string, int>>("""{"m_keys":["a",null,"c"],"m_values":[1,2,3]}""");
 
         Assert.Equal(new Dictionary<string, int> { ["a"] = 1, ["c"] = 3 }, dictionary);
+        Assert.True(log.Contains(LogSeverity.Warning, "stored key number 1 is null"));
+    }
+
+    [Fact]
+    public void SaveAndLoad_NestedInARecordWithObjectValues_RoundTrips()
+    {
+        var holder = new Holder();
+        holder.Steps["L001"] = new Step { stepName = "L001", stepCount = 2 };
+        holder.Steps["GameStart"] = new Step { stepName = "GameStart", stepCount = 1 };
+
+        string json = JsonObjects.ToJson(holder);
+        var loaded = JsonObjects.FromJson<Holder>(json);
+
+        Assert.StartsWith("""{"Steps":{"m_keys":["L001","GameStart"],"m_values":[{"stepName":"L001","stepCount":2}""", json);
+        Assert.Equal(["L001", "GameStart"], loaded.Steps.Keys);
+        Assert.Equal(2, loaded.Steps["L001"].stepCount);
+    }
+
+    public sealed class Holder
+    {
+        public SerializableDictionary<string, Step> Steps = new();
+    }
+
+    public sealed class Step
+    {
+        public string stepName = "";
+        public int stepCount;
     }
 }
