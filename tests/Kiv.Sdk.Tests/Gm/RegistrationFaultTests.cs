@@ -226,11 +226,13 @@ public sealed class RegistrationFaultTests
         KivGm.DoAfterInitialized(() => order.Add("first"));
         KivGm.DoAfterInitialized(() => throw new InvalidOperationException("listener fault"));
         KivGm.DoAfterInitialized(() => order.Add("third:" + KivGm.Status));
+        KivGm.StatusChanged += _ => throw new InvalidOperationException("status listener fault");
         game.CreateController();
 
         Assert.True(game.RunUntil(() => KivGm.Status == InitializationStatus.Initialized, 3f));
         Assert.Equal(["first", "third:Initializing"], order);
         Assert.True(game.Log.Contains(LogSeverity.Error, "listener fault"));
+        Assert.True(game.Log.Contains(LogSeverity.Error, "status listener fault"));
         KivGm.DoAfterInitialized(() => order.Add("late"));
         Assert.Equal("late", order[^1]);
     }
