@@ -2,6 +2,7 @@ using System.Collections;
 using BenchmarkDotNet.Attributes;
 using Halvora.Engine.Routines;
 using Halvora.Engine.Scene;
+using Halvora.Engine.Tweening;
 
 namespace Halvora.Bench;
 
@@ -29,6 +30,8 @@ public class HostStepBench
         for (int i = 0; i < 10_000; i++)
         {
             owner.StartRoutine(WaitForever());
+            var box = new float[1];
+            _steady.Tweens.To(() => box[0], v => box[0] = v, 1f, 2f).SetLoops(-1, LoopType.Yoyo);
         }
 
         _waiting = new Host(seed: 1);
@@ -64,7 +67,7 @@ public class HostStepBench
     [Benchmark(Description = "empty frame")]
     public void EmptyFrame() => _empty.Step(0.016f);
 
-    [Benchmark(Description = "1,000 updating objects + 10,000 waiting routines")]
+    [Benchmark(Description = "1,000 updating objects + 10,000 running tweens + 10,000 waiting routines")]
     public void SteadyFrame() => _steady.Step(0.016f);
 
     [Benchmark(Description = "100,000 routines waiting on real-time delays")]
