@@ -24,17 +24,23 @@ trap 'rm -f "$output_file"' EXIT
 dotnet test Halvora.sln -c Release --no-build --nologo 2>&1 | tee "$output_file"
 test_status=${PIPESTATUS[0]}
 
-# One summary line per test project: "Passed!  - Failed:     0, Passed:    12, Skipped: ..."
+# One summary line per test project: "Passed!  - Failed:     0, Passed:    12, Skipped:     0, ..."
 passed=0
 failed=0
-while read -r f p; do
+skipped=0
+while read -r f p k; do
     passed=$((passed + p))
     failed=$((failed + f))
-done < <(sed -nE 's/.*(Passed|Failed)! +- +Failed: +([0-9]+), +Passed: +([0-9]+),.*/\2 \3/p' "$output_file")
+    skipped=$((skipped + k))
+done < <(sed -nE 's/.*(Passed|Failed)! +- +Failed: +([0-9]+), +Passed: +([0-9]+), +Skipped: +([0-9]+),.*/\2 \3 \4/p' "$output_file")
 
 if [ "$test_status" -ne 0 ] && [ "$failed" -eq 0 ]; then
     # A test host that crashed prints no summary of its own.
     failed=1
 fi
-echo "$passed passed, $failed failed"
+if [ "$skipped" -gt 0 ]; then
+    echo "$passed passed, $failed failed, $skipped skipped"
+else
+    echo "$passed passed, $failed failed"
+fi
 [ "$test_status" -eq 0 ] && [ "$failed" -eq 0 ]
