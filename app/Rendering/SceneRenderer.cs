@@ -140,11 +140,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static void DrawSky(RenderFrame frame, Matrix4x4 viewProjection, int width, int height)
     {
         Raylib_cs.Color sky = ToRaylib(frame.SkyColor);
-        Raylib.ClearBackground(sky);
         if (!frame.FogEnabled || !frame.HasCamera)
         {
+            Raylib.ClearBackground(sky);
             return;
         }
+
+        // Clearing is far cheaper than filling on software GL, so the fog colour is the clear colour
+        // and only the sky above the horizon is drawn.
+        Raylib_cs.Color fog = ToRaylib(frame.FogColor);
+        Raylib.ClearBackground(fog);
 
         Vector3 forward = Vector3.Transform(-Vector3.UnitZ, frame.CameraRotation);
         var level = new Vector3(forward.X, 0f, forward.Z);
@@ -162,13 +167,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         float horizon = (0.5f - (0.5f * clip.Y / clip.W)) * height;
         int horizonY = (int)Math.Clamp(horizon, 0f, height);
-        Raylib_cs.Color fog = ToRaylib(frame.FogColor);
         if (horizonY > 0)
         {
             Raylib.DrawRectangleGradientV(0, 0, width, horizonY, sky, fog);
         }
-
-        Raylib.DrawRectangle(0, horizonY, width, height - horizonY, fog);
     }
 
     private static Vector3 Rgb(EngineColor color) => new(color.R, color.G, color.B);
