@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Halvora.App.Rendering;
 using Halvora.Engine.Platform;
 using Halvora.Engine.Scene;
@@ -50,7 +51,10 @@ internal sealed class AppRunner
 
         PlatformLog.OpenFile(DataFolder.Combine("halvora.log"));
         PlatformLog.Info($"Halvora starting; data folder {DataFolder.Path}");
-        Console.CancelKeyPress += OnCancelKeyPress;
+        // Ctrl+C, a terminal closing and a polite kill all end the frame loop in order, so the game saves.
+        using PosixSignalRegistration interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnQuitSignal);
+        using PosixSignalRegistration terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnQuitSignal);
+        using PosixSignalRegistration hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, OnQuitSignal);
         AppPlatform.QuitRequested += OnQuitRequested;
         try
         {
@@ -64,7 +68,6 @@ internal sealed class AppRunner
         }
         finally
         {
-            Console.CancelKeyPress -= OnCancelKeyPress;
             AppPlatform.QuitRequested -= OnQuitRequested;
             PlatformLog.CloseFile();
         }
@@ -278,10 +281,9 @@ internal sealed class AppRunner
 
     private void OnQuitRequested() => _quitRequested = true;
 
-    private void OnCancelKeyPress(object? sender, ConsoleCancelEventArgs e)
+    private void OnQuitSignal(PosixSignalContext context)
     {
-        // Let the loop end the frame and quit in order, so the game can save.
-        e.Cancel = true;
+        context.Cancel = true;
         _quitRequested = true;
     }
 }

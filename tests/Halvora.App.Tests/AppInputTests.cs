@@ -30,4 +30,28 @@ public sealed class AppInputTests
         Assert.Contains("demo button clicked (3)", log, StringComparison.Ordinal);
         Assert.DoesNotContain("demo button clicked (4)", log, StringComparison.Ordinal);
     }
+
+    [Theory]
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    public void Run_QuitSignal_EndsTheLoopInOrderAndExitsZero(string signal)
+    {
+        using var temp = new TempFolder();
+        // Job control on, or bash starts background jobs with SIGINT ignored.
+        string script = $"""
+            set -m
+            dotnet "$0" "$@" &
+            app=$!
+            xdotool search --sync --name '^Halvora$' > /dev/null
+            sleep 0.3
+            kill -{signal} "$app"
+            wait "$app"
+            """;
+
+        // Far more frames than the test waits for: only the signal can end this run.
+        AppProcess.Result result = AppProcess.RunScript(script, ["--frames", "100000", "--data-dir", temp.Path]);
+
+        Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}; log:\n{result.StandardError}");
+        Assert.Contains("quit requested; quitting", File.ReadAllText(temp.Combine("halvora.log")), StringComparison.Ordinal);
+    }
 }
