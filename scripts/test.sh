@@ -7,9 +7,25 @@ source scripts/packages.sh
 
 # Window tests: a virtual X server, input driving, screen capture, software GL, the UI font family.
 need_package xvfb xauth xdotool imagemagick libgl1-mesa-dri libx11-6 fonts-comfortaa
+# The server's storage tests: a throw-away PostgreSQL on loopback.
+need_package postgresql
 install_needed_packages || { echo "0 passed, 1 failed"; exit 1; }
 
-# Services the tests need are started here, once their packages are in.
+output_file="$(mktemp)"
+stop_services() { :; }
+trap 'rm -f "$output_file"; stop_services' EXIT
+
+# Services the tests need are started here, once their packages are in, and stopped on the way out.
+if [ -z "${HALVORA_TEST_PG:-}" ]; then
+    # A port of this run's own, so runs side by side never share (or stop) one another's server.
+    export HALVORA_PG_PORT="${HALVORA_PG_PORT:-$((56000 + RANDOM % 8000))}"
+    if HALVORA_TEST_PG="$(bash scripts/postgres-test.sh)"; then
+        export HALVORA_TEST_PG
+        stop_services() { bash scripts/postgres-test.sh stop >/dev/null 2>&1 || true; }
+    else
+        echo "PostgreSQL did not start; its tests will fail." >&2
+    fi
+fi
 
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
 
@@ -19,8 +35,6 @@ if ! dotnet build Halvora.sln -c Release --nologo -v quiet; then
     exit 1
 fi
 
-output_file="$(mktemp)"
-trap 'rm -f "$output_file"' EXIT
 dotnet test Halvora.sln -c Release --no-build --nologo 2>&1 | tee "$output_file"
 test_status=${PIPESTATUS[0]}
 
