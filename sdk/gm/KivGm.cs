@@ -168,15 +168,17 @@ public class KivGm
         return form;
     }
 
-    /// <summary>Opens the app's store page: the Play Store's on Android, the App Store's elsewhere.</summary>
-    public static void OpenStorePage()
+    /// <summary>Opens the app's store page: the App Store's on iOS, the Play Store's elsewhere.</summary>
+    public static void OpenStorePage() => AppPlatform.OpenUrl(StorePageUrl());
+
+    /// <summary>The store page's address. The desktop build takes the Android branch, as its store id is the package identifier.</summary>
+    internal static string StorePageUrl()
     {
         KivGmSettings settings = KivGmSettings.Current;
-        string storeId = GameSettings.AppStoreId ?? string.Empty;
-        string url = AppPlatform.IsAndroid
-            ? settings.PlayStoreUrl + "/store/apps/details?id=" + Uri.EscapeDataString(storeId)
-            : settings.AppStoreUrl + "/app/id" + Uri.EscapeDataString(storeId);
-        AppPlatform.OpenUrl(url);
+        string storeId = Uri.EscapeDataString(GameSettings.AppStoreId ?? string.Empty);
+        return AppPlatform.IsIos
+            ? settings.AppStoreUrl + "/app/id" + storeId
+            : settings.PlayStoreUrl + "/store/apps/details?id=" + storeId;
     }
 
     /// <summary>Forgets every piece of static state, for a test's fresh start.</summary>
@@ -199,7 +201,11 @@ public class KivGm
         SimulatePlatform = 0;
         FirstAttemptTimeout = 5;
         RetryAttemptTimeout = 10;
+        IsAttemptInFlight = false;
     }
+
+    /// <summary>Whether a registration request is out and unanswered (tests hold the clock still meanwhile).</summary>
+    internal static bool IsAttemptInFlight { get; private set; }
 
     /// <summary>Seconds the first attempt may take; tests shorten it so a stalled server costs them little.</summary>
     internal static int FirstAttemptTimeout { get; set; } = 5;
@@ -272,7 +278,9 @@ public class KivGm
             request.Timeout = FirstAttemptTimeout;
         }
 
+        IsAttemptInFlight = true;
         yield return request.Send();
+        IsAttemptInFlight = false;
         Log.Debug("Received initialization response.");
 
         bool answered = request.ResponseCode == 200 && KivGmHelper.GetServerResult(request.Text, out _parameters);

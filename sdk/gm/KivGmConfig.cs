@@ -159,8 +159,13 @@ public class KivGmConfig
         Log.Debug(string.Format(CultureInfo.InvariantCulture, "Advertising Id Received. Id: {0}, TrackingEnabled: {1}", advertisingId, trackingEnabled));
         IsAdvertisingIdReceived = true;
 
-        // A platform without the service answers with no id at all; like the all-zero id it is nothing to report.
-        if (string.IsNullOrEmpty(advertisingId) || advertisingId == ZeroAdvertisingId)
+        // An answer without an id (no service, or an error) says nothing new: the stored id stays, nothing is announced.
+        if (string.IsNullOrEmpty(advertisingId))
+        {
+            return;
+        }
+
+        if (advertisingId == ZeroAdvertisingId)
         {
             AdvertisingId = string.Empty;
             return;
@@ -190,8 +195,9 @@ public class KivGmConfig
 
     private static void WriteDate(string key, DateTime date)
     {
-        // Formatting with an explicit culture leaves the thread's own culture untouched.
-        string text = date.ToString(DateCulture.DateTimeFormat.LongDatePattern, DateCulture);
+        // "10 March 2026": the culture's long date without the weekday that some runtimes add to it. Formatting
+        // with an explicit culture leaves the thread's own culture untouched.
+        string text = date.ToString("dd MMMM yyyy", DateCulture);
         Write(() => Store.SetString(key, text));
     }
 

@@ -1,2 +1,3 @@
-// Static facades and Host.Current are process-wide: tests of this assembly run one at a time.
+// Each test class starts its own server and database; running them one at a time keeps the load on the
+// shared PostgreSQL server and the machine's cores predictable.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
