@@ -96,13 +96,13 @@ public class KivGmPlayerProgress
     public KivLog Log { get; } = new("KivGm", DebugLevels.Debug);
 
     /// <summary>Running steps by name.</summary>
-    public IReadOnlyDictionary<string, PlayerProgress> RunningSteps => _nonFinalizedProgressDictionary;
+    internal IDictionary<string, PlayerProgress> RunningSteps => _nonFinalizedProgressDictionary;
 
     /// <summary>Finished records awaiting delivery, by step name and status.</summary>
-    public IReadOnlyDictionary<string, PlayerProgress> FinishedSteps => _finalizedPlayerProgressDictionary;
+    internal IDictionary<string, PlayerProgress> FinishedSteps => _finalizedPlayerProgressDictionary;
 
     /// <summary>Steps finished while a send was running or in doubt.</summary>
-    public IReadOnlyList<PlayerProgress> WaitingSteps => _waitingToBeSentProgressList;
+    internal IReadOnlyList<PlayerProgress> WaitingSteps => _waitingToBeSentProgressList;
 
     /// <summary>The client's own level counter (preference "gmProgressLevel", 1 at first).</summary>
     public int ProgressLevel => Store.GetInt(ProgressLevelKey, 1);
