@@ -415,6 +415,15 @@ public class KivGmPlayerProgress
         if (result is null || IsTryAgain(result))
         {
             Log.Error(rejected);
+
+            // A "try again" answer or a connection never made means nothing was stored: the batch may grow.
+            // Any other failure (no answer, a lost or unreadable one) leaves it in doubt, so it goes again unchanged.
+            if (result is not null || IsConnectionRefused(request))
+            {
+                _batchId = null;
+                MergeWaiting();
+            }
+
             StoreFinishedAndWaiting();
             CoroutineController.DoAfterGivenTime(RetryInterval, SendProgress, RetrySendProgressKey, overrideIfExists: true);
             yield break;
@@ -435,6 +444,10 @@ public class KivGmPlayerProgress
             CoroutineController.DoAfterFixedUpdate(SendProgress);
         }
     }
+
+    private static bool IsConnectionRefused(WebRequest request) =>
+        request.ResponseCode == 0 && request.Result == WebRequestResult.ConnectionError
+        && request.Error is { } error && error.StartsWith("Cannot connect", StringComparison.Ordinal);
 
     private static bool IsTryAgain(Dictionary<string, object?> result) =>
         result.TryGetValue("ServerReturnCode", out object? code)
