@@ -281,7 +281,7 @@ public class KivGmReporting
         Log.Debug("Sending updatePlayerAdvertiserId request");
         yield return request.Send();
 
-        if (request.ResponseCode == 200)
+        if (KivGmSessionReporting.IsServerAnswer(request))
         {
             Log.Debug("Player Advertising Id is updated successfully");
             KivGm.Config!.IsAdvertisingIdUpdated = true;

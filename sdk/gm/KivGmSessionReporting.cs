@@ -158,6 +158,13 @@ public class KivGmSessionReporting
 
     private static Preferences Store => Preferences.Default;
 
+    /// <summary>
+    /// Status 200 with a JSON object as its body. A network login page also answers 200, with a page of its
+    /// own; taking that as the server's acceptance would drop reports the server never saw.
+    /// </summary>
+    internal static bool IsServerAnswer(WebRequest request) =>
+        request.ResponseCode == 200 && Json.Parse(request.Text) is Dictionary<string, object?>;
+
     private static int Round(double seconds) => (int)Math.Round(seconds, MidpointRounding.ToEven);
 
     private void OnGmInitialized()
@@ -355,7 +362,7 @@ public class KivGmSessionReporting
         request.Timeout = RequestTimeout;
         await request;
 
-        if (request.ResponseCode != 200)
+        if (!IsServerAnswer(request))
         {
             _log.Error(string.Format(
                 CultureInfo.InvariantCulture,
@@ -413,7 +420,7 @@ public class KivGmSessionReporting
         request.Timeout = RequestTimeout;
         yield return request.Send();
 
-        if (request.ResponseCode == 200)
+        if (IsServerAnswer(request))
         {
             _log.Debug("UpdateSessionDataSuccess successful");
             RemoveConfirmedKeys(keys);
