@@ -16,6 +16,7 @@ public sealed class ReportsProxy : IDisposable
     private readonly HttpClient _server;
     private readonly ConcurrentQueue<ProxyExchange> _exchanges = new();
     private readonly ConcurrentDictionary<string, ProxyFault> _faults = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, string> _answers = new(StringComparer.Ordinal);
     private readonly CancellationTokenSource _stop = new();
     private int _inFlight;
 
@@ -44,6 +45,9 @@ public sealed class ReportsProxy : IDisposable
     public void Fail(string path, ProxyFault fault) => _faults[path] = fault;
 
     public void Heal() => _faults.Clear();
+
+    /// <summary>Answers <paramref name="path"/> itself with status 200 and <paramref name="body"/> instead of asking the server.</summary>
+    public void AnswerWith(string path, string body) => _answers[path] = body;
 
     public void Dispose()
     {
@@ -116,6 +120,13 @@ public sealed class ReportsProxy : IDisposable
 
             ProxyFault fault = _faults.TryGetValue(path, out ProxyFault chosen) ? chosen : ProxyFault.Forward;
             var fields = ParseForm(Encoding.UTF8.GetString(body));
+            if (_answers.TryGetValue(path, out string? own))
+            {
+                _exchanges.Enqueue(new ProxyExchange(path, fields, fault, 200, own));
+                Answer(context, 200, own);
+                return;
+            }
+
             int serverStatus = 0;
             string serverBody = string.Empty;
             if (fault is ProxyFault.Forward or ProxyFault.ForwardThenDrop)
