@@ -14,6 +14,10 @@ public class KivGameAnalyticsConnector : KivAnalyticsConnectorBase
 {
     private const int MaxParameters = 4;
 
+    // Design events wait here until the service has its custom id and has started, whatever runs first at registration.
+    private readonly List<string> _waitingEvents = [];
+    private bool _isSdkInitialized;
+
     public override string ConnectorName => "Game Analytics";
 
     /// <summary>"name:key_value:…" from the first four entries of <paramref name="inputDictionary"/> in its order; the bare name without entries.</summary>
@@ -56,6 +60,13 @@ public class KivGameAnalyticsConnector : KivAnalyticsConnectorBase
             kivLog.Debug("Game Master initialized. Initializing the SDK.");
             DesignEventService.SetCustomId(KivGm.PlayerId.ToString(CultureInfo.InvariantCulture));
             InitializeAnalyticsSdk();
+            _isSdkInitialized = true;
+            foreach (string id in _waitingEvents)
+            {
+                SendDesignEvent(id);
+            }
+
+            _waitingEvents.Clear();
         });
     }
 
@@ -69,12 +80,23 @@ public class KivGameAnalyticsConnector : KivAnalyticsConnectorBase
     public override void Report(string eventName, float? valueToSum, Dictionary<string, object?>? parameters)
     {
         base.Report(eventName, valueToSum, parameters);
-        KivGm.DoAfterInitialized(() =>
+
+        // The id is taken now: the caller may change its dictionary while the event waits.
+        string id = MapDictionaryToHierarchyString(eventName, parameters);
+        if (_isSdkInitialized)
         {
-            string id = MapDictionaryToHierarchyString(eventName, parameters);
-            kivLog.Debug("Game Analytics sending New Design Event");
-            DesignEventService.NewDesignEvent(id);
-        });
+            SendDesignEvent(id);
+        }
+        else
+        {
+            _waitingEvents.Add(id);
+        }
+    }
+
+    private static void SendDesignEvent(string id)
+    {
+        kivLog.Debug("Game Analytics sending New Design Event");
+        DesignEventService.NewDesignEvent(id);
     }
 
     private static string TextOf(object? value) => value switch
