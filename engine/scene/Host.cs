@@ -5,6 +5,7 @@ using Halvora.Engine.Rendering;
 using Halvora.Engine.Routines;
 using Halvora.Engine.Threading;
 using Halvora.Engine.Time;
+using Halvora.Engine.Tweening;
 
 namespace Halvora.Engine.Scene;
 
@@ -74,6 +75,9 @@ public sealed class Host
 
     public PhysicsWorld Physics { get; }
 
+    /// <summary>The tweens of this host, updated after the routines every frame.</summary>
+    public TweenManager Tweens { get; } = new() { IsTargetGone = TweenTargets.IsDestroyed };
+
     internal RoutineRunner Routines { get; }
 
     /// <summary>Whether the application is paused (in the background).</summary>
@@ -107,7 +111,7 @@ public sealed class Host
             RunPendingStarts();
             Call(_updates, static c => c.InvokeUpdate());
             Routines.ResumeFrame();
-            TweenStage?.Invoke(Time.DeltaTime, Time.UnscaledDeltaTime);
+            Tweens.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
             Call(_lateUpdates, static c => c.InvokeLateUpdate());
             Routines.ResumeEndOfFrame();
             FlushDestroyed();
@@ -117,9 +121,6 @@ public sealed class Host
             SynchronizationContext.SetSynchronizationContext(previousContext);
         }
     }
-
-    /// <summary>The tween library's per-frame update (scaled and unscaled seconds).</summary>
-    internal Action<float, float>? TweenStage { get; set; }
 
     /// <summary>Keeps a root object (and so its hierarchy) alive across scene loads.</summary>
     public void KeepAcrossLoads(SceneObject sceneObject)

@@ -65,7 +65,7 @@ public class KivGm
             }
 
             _status = value;
-            StatusChanged?.Invoke(value);
+            RaiseStatusChanged(value);
         }
     }
 
@@ -314,6 +314,8 @@ public class KivGm
         if (parameters.TryGetValue("abTestId", out object? abTestId))
         {
             config.AbTestId = ToInt(abTestId);
+
+            // The server sends the two together; a missing group reads as 0, no group.
             config.AbTestGroup = parameters.TryGetValue("abTestGroup", out object? abTestGroup) ? ToInt(abTestGroup) : 0;
         }
 
@@ -332,6 +334,27 @@ public class KivGm
         Status = InitializationStatus.Initialized;
         Log.Debug("Initialization to GM server completed! PlayerId: " + PlayerId.ToString(CultureInfo.InvariantCulture), "InitializeRoutine");
         return true;
+    }
+
+    // A failing listener is logged; the others still hear, and the registration goes on.
+    private static void RaiseStatusChanged(InitializationStatus status)
+    {
+        if (StatusChanged is not { } handlers)
+        {
+            return;
+        }
+
+        foreach (Delegate handler in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action<InitializationStatus>)handler)(status);
+            }
+            catch (Exception e)
+            {
+                PlatformLog.Exception(e, "A listener of the backend client's status failed");
+            }
+        }
     }
 
     // One failing listener must not keep the others, or the status change, from happening.

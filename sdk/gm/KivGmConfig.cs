@@ -99,19 +99,19 @@ public class KivGmConfig
     public string AdvertisingId
     {
         get => Store.GetString(AdvertisingIdKey);
-        set => Write(() => Store.SetString(AdvertisingIdKey, value));
+        set => SaveText(AdvertisingIdKey, value);
     }
 
     public string PushToken
     {
         get => Store.GetString(PushTokenKey);
-        set => Write(() => Store.SetString(PushTokenKey, value));
+        set => SaveText(PushTokenKey, value);
     }
 
     public string SavedDeviceId
     {
         get => Store.GetString(DeviceIdKey);
-        set => Write(() => Store.SetString(DeviceIdKey, value));
+        set => SaveText(DeviceIdKey, value);
     }
 
     /// <summary>When the application was last paused or quit; the current UTC time when never stored or unreadable.</summary>
@@ -179,7 +179,11 @@ public class KivGmConfig
 
     private static bool ReadFlag(string key) => Store.GetInt(key) == 1;
 
-    private static void WriteFlag(string key, bool value) => Write(() => Store.SetInt(key, value ? 1 : 0));
+    private static void WriteFlag(string key, bool value)
+    {
+        Store.SetInt(key, value ? 1 : 0);
+        Store.Save();
+    }
 
     // The stored date is midnight of its day, in no time zone; anything unreadable counts as now.
     private static DateTime ReadDate(string key)
@@ -197,14 +201,13 @@ public class KivGmConfig
     {
         // "10 March 2026": the culture's long date without the weekday that some runtimes add to it. Formatting
         // with an explicit culture leaves the thread's own culture untouched.
-        string text = date.ToString("dd MMMM yyyy", DateCulture);
-        Write(() => Store.SetString(key, text));
+        SaveText(key, date.ToString("dd MMMM yyyy", DateCulture));
     }
 
     // The client's state must survive a killed process: every change is saved at once.
-    private static void Write(Action change)
+    private static void SaveText(string key, string? value)
     {
-        change();
+        Store.SetString(key, value);
         Store.Save();
     }
 }

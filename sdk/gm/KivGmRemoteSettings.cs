@@ -1,6 +1,6 @@
 using System.Globalization;
-using Halvora.Engine.Json;
 using Halvora.Engine.Storage;
+using Kiv.Sdk.Utils;
 
 namespace Kiv.Sdk.Gm;
 
@@ -125,7 +125,7 @@ public class KivGmRemoteSettings : KivRemoteSettingsProvider
     }
 
     // Decodes a set; null when the text is not a JSON object.
-    private static Dictionary<string, object?>? Decode(string? text) => Json.Parse(text) as Dictionary<string, object?>;
+    private static Dictionary<string, object?>? Decode(string? text) => KivJson.DeserializeObject(text);
 
     private static string TextOf(object? value) => value switch
     {

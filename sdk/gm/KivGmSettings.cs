@@ -76,6 +76,21 @@ public sealed class KivGmSettings
     public string PlayStoreUrl { get; }
 
     /// <summary>
+    /// Loads the settings from the app's command-line <paramref name="options"/>, the environment and the
+    /// settings file, and makes them <see cref="Current"/>. False (Current unchanged) with the reason.
+    /// </summary>
+    public static bool TryConfigure(IReadOnlyList<string> options, out string? error)
+    {
+        if (!TryLoad(null, options, System.Environment.GetEnvironmentVariable, out KivGmSettings? settings, out error))
+        {
+            return false;
+        }
+
+        Current = settings!;
+        return true;
+    }
+
+    /// <summary>
     /// Reads the settings file (<paramref name="filePath"/>, else KIV_GM_SETTINGS or --gm-settings, else the
     /// default file in the assets folder, which may be missing), then applies the environment and then
     /// <paramref name="options"/>. False with a message naming the file, key or option at fault.

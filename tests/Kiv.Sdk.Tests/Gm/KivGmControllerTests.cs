@@ -1,3 +1,5 @@
+using System.Net.Security;
+using Halvora.Engine.Net;
 using Halvora.Engine.Platform;
 using Halvora.Engine.Scene;
 using Kiv.Sdk.Gm;
@@ -87,6 +89,11 @@ public sealed class KivGmControllerTests : IDisposable
         Assert.NotNull(KivGm.PlayerProgress);
         Assert.Same(controller, KivGmControllerBase.Instance);
         Assert.Equal("https://play.example.test/store/apps/details?id=" + AppPlatform.Identifier, KivGm.StorePageUrl());
+
+        // Secure connections are accepted exactly when standard validation found nothing wrong.
+        Assert.True(WebRequest.CertificateValidator!(null, null, SslPolicyErrors.None));
+        Assert.False(WebRequest.CertificateValidator(null, null, SslPolicyErrors.RemoteCertificateNameMismatch));
+        Assert.False(WebRequest.CertificateValidator(null, null, SslPolicyErrors.RemoteCertificateChainErrors));
 
         // Kept across loads: a scene change leaves the client running.
         _game.Host.LoadScene(() => { });

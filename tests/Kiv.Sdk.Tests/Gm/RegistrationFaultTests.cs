@@ -152,6 +152,40 @@ public sealed class RegistrationFaultTests
         Assert.Equal(CachedSettings, GmTestContext.Store.GetString(KivGmRemoteSettings.SettingsKey));
     }
 
+    [Theory]
+    [InlineData("\"playerId\":\"42\",\"gameSettings\":\"{}\",\"settings\":\"{}\"", false, "no integer \"playerId\"")]
+    [InlineData("\"playerId\":42,\"gameSettings\":\"{\\\"trackProgress\\\":\\\"yes\\\"}\",\"settings\":\"{}\"", true, "\"gameSettings\" cannot be read")]
+    [InlineData("\"playerId\":42,\"settings\":\"{}\"", true, "has no \"gameSettings\" text")]
+    public void Initialize_OddSuccessAnswer_RegistersOnlyWithAnIntegerPlayerIdAndKeepsLocalSettings(string fields, bool registered, string logged)
+    {
+        using var server = new MisbehavingServer(ServerFault.None) { HealthyBody = "{\"ServerReturnCode\":0," + fields + "}" };
+        using var game = new GmTestContext(server.BaseUrl);
+        game.CreateController();
+        game.Run(3f);
+
+        Assert.Equal(registered, KivGm.IsInitialized);
+        Assert.Equal(registered ? InitializationStatus.Initialized : InitializationStatus.Failed, KivGm.Status);
+        Assert.True(game.Log.Contains(LogSeverity.Error, logged), "expected: " + logged);
+        Assert.False(KivGm.GameSettings.TrackProgress);
+        Assert.Equal(AppPlatform.Identifier, KivGm.GameSettings.AppStoreId);
+    }
+
+    [Fact]
+    public void Initialize_AnswerWithAbTestIdOnlyAndNoServerTime_GroupZeroAndLocalClock()
+    {
+        using var server = new MisbehavingServer(ServerFault.None)
+        {
+            HealthyBody = "{\"ServerReturnCode\":0,\"playerId\":8,\"abTestId\":4,\"gameSettings\":\"{}\",\"settings\":\"{}\"}",
+        };
+        using var game = new GmTestContext(server.BaseUrl);
+        game.CreateController();
+        Assert.True(game.RunUntil(() => KivGm.IsInitialized, 3f));
+
+        Assert.Equal(4, KivGm.Config!.AbTestId);
+        Assert.Equal(0, KivGm.Config.AbTestGroup);
+        Assert.Equal(game.Host.Time.UtcNow, KivGm.ServerTimeNow);
+    }
+
     [Fact]
     public void Initialize_PlayerIdZero_StatusInitializedButNotInitialized()
     {
@@ -192,11 +226,13 @@ public sealed class RegistrationFaultTests
         KivGm.DoAfterInitialized(() => order.Add("first"));
         KivGm.DoAfterInitialized(() => throw new InvalidOperationException("listener fault"));
         KivGm.DoAfterInitialized(() => order.Add("third:" + KivGm.Status));
+        KivGm.StatusChanged += _ => throw new InvalidOperationException("status listener fault");
         game.CreateController();
 
         Assert.True(game.RunUntil(() => KivGm.Status == InitializationStatus.Initialized, 3f));
         Assert.Equal(["first", "third:Initializing"], order);
         Assert.True(game.Log.Contains(LogSeverity.Error, "listener fault"));
+        Assert.True(game.Log.Contains(LogSeverity.Error, "status listener fault"));
         KivGm.DoAfterInitialized(() => order.Add("late"));
         Assert.Equal("late", order[^1]);
     }
