@@ -133,6 +133,7 @@ public class KivGmLiveTune
     }
 
     /// <summary>Samples <paramref name="duration"/> seconds at <see cref="SampleRate"/> per second; <see cref="ApplyResult"/> judges it.</summary>
+    // This game never asks for snapshots or results, so only the start-up paths run; a game that wants the search calls both.
     public void TakeSnapshot(int duration)
     {
         if (!CanBeTuned())

@@ -78,6 +78,7 @@ public class KivGmReporting
     public void UpdateAbTestAttributes(int abTestId, int abTestGroup, Action<bool>? callback) =>
         CoroutineController.StartCoroutine(UpdateAbTestAttributesCoroutine(abTestId, abTestGroup, callback));
 
+    // This game shows no ads and never calls these, so its impression data stays "{}"; a game's ad code calls them per view.
     public void SaveAdWatched(AdFormat adFormat) => _sessionReporting.SaveAdWatched(adFormat);
 
     public void SaveAdWatched(ImpressionData impressionData) => _sessionReporting.SaveAdWatched(impressionData);

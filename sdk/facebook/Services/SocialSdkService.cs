@@ -8,6 +8,7 @@ namespace Kiv.Sdk.Facebook.Services;
 /// attempt, never inside the call), the advertiser-tracking switch and the app activation. Each call is
 /// recorded in the analytics events file.
 /// </summary>
+// Our layer needs no application identifiers or other configuration: it only records what it is asked to do.
 public static class SocialSdkService
 {
     public const string ServiceName = "SocialSdk";
