@@ -21,10 +21,6 @@ internal abstract class SqlGmStore : IGmStore
 
     protected abstract ValueTask<DbConnection> OpenConnectionAsync();
 
-    /// <summary>Held around every write transaction; an engine with a single writer serialises here instead of
-    /// spinning on the database's own lock.</summary>
-    protected virtual ValueTask<IDisposable?> EnterWriteAsync() => ValueTask.FromResult<IDisposable?>(null);
-
     protected abstract bool IsTransient(Exception exception);
 
     /// <summary>Runs first inside the schema transaction (for example to take a lock shared by all instances).</summary>
@@ -444,17 +440,22 @@ internal abstract class SqlGmStore : IGmStore
     {
         try
         {
-            using var gate = await EnterWriteAsync();
-            await using var connection = await OpenConnectionAsync();
-            await using var transaction = await connection.BeginTransactionAsync();
-            var result = await work(connection, transaction);
-            await transaction.CommitAsync();
-            return result;
+            return await RunWriteAsync(work);
         }
         catch (Exception e) when (IsTransient(e))
         {
             throw new StoreUnavailableException($"{EngineName} is unavailable: {e.Message}", e);
         }
+    }
+
+    /// <summary>Runs <paramref name="work"/> in a transaction of its own and commits it before returning.</summary>
+    protected virtual async Task<T> RunWriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work)
+    {
+        await using var connection = await OpenConnectionAsync();
+        await using var transaction = await connection.BeginTransactionAsync();
+        var result = await work(connection, transaction);
+        await transaction.CommitAsync();
+        return result;
     }
 
     protected async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> work)

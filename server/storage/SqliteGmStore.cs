@@ -1,16 +1,21 @@
 using System.Data.Common;
+using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 
 namespace Kiv.GmServer.Storage;
 
-/// <summary>The embedded store: one SQLite file in write-ahead-log mode. Writers of this process queue on one
-/// gate (SQLite allows one writer; waiting here is cheaper than its retry-and-sleep), readers run beside them.
-/// Another process sharing the file waits on the busy timeout.</summary>
+/// <summary>The embedded store: one SQLite file in write-ahead-log mode. SQLite has one writer at a time, so the
+/// writes of this process queue for a single writer that commits them in groups: each write runs inside its own
+/// savepoint (a failing one is rolled back alone) and is answered only after the group's commit. Readers run
+/// beside the writer. Another process sharing the file waits on the busy timeout.</summary>
 internal sealed class SqliteGmStore : SqlGmStore
 {
+    private const int MaxGroup = 256;
+
     private readonly string _connectionString;
     private readonly string _pragmas;
-    private readonly SemaphoreSlim _writeGate = new(1, 1);
+    private readonly Channel<PendingWrite> _writes = Channel.CreateUnbounded<PendingWrite>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Task _writer;
 
     /// <param name="path">The database file; its folder is created when missing.</param>
     /// <param name="synchronous">SQLite's synchronous level: NORMAL survives a killed process, FULL also a power cut.</param>
@@ -32,11 +37,14 @@ internal sealed class SqliteGmStore : SqlGmStore
             DefaultTimeout = Math.Max(1, (busyTimeoutMs + 999) / 1000),
         }.ToString();
         _pragmas = $"PRAGMA busy_timeout = {busyTimeoutMs}; PRAGMA synchronous = {synchronous}; PRAGMA foreign_keys = OFF;";
-        using var connection = new SqliteConnection(_connectionString);
-        connection.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = "PRAGMA journal_mode = WAL;";
-        command.ExecuteNonQuery();
+        using (var connection = new SqliteConnection(_connectionString))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "PRAGMA journal_mode = WAL;";
+            command.ExecuteNonQuery();
+        }
+        _writer = Task.Run(WriteLoopAsync);
     }
 
     public string Path { get; }
@@ -67,10 +75,58 @@ internal sealed class SqliteGmStore : SqlGmStore
         }
     }
 
-    protected override async ValueTask<IDisposable?> EnterWriteAsync()
+    protected override Task<T> RunWriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work)
     {
-        await _writeGate.WaitAsync();
-        return new Release(_writeGate);
+        var write = new PendingWrite<T>(work);
+        if (!_writes.Writer.TryWrite(write))
+        {
+            throw new ObjectDisposedException(nameof(SqliteGmStore));
+        }
+        return write.Task;
+    }
+
+    private async Task WriteLoopAsync()
+    {
+        var group = new List<PendingWrite>(MaxGroup);
+        while (await _writes.Reader.WaitToReadAsync())
+        {
+            group.Clear();
+            while (group.Count < MaxGroup && _writes.Reader.TryRead(out var write))
+            {
+                group.Add(write);
+            }
+            try
+            {
+                await using var connection = await OpenConnectionAsync();
+                await using var transaction = await connection.BeginTransactionAsync();
+                foreach (var write in group)
+                {
+                    transaction.Save("w");
+                    if (await write.RunAsync(connection, transaction))
+                    {
+                        transaction.Release("w");
+                    }
+                    else
+                    {
+                        transaction.Rollback("w");
+                        transaction.Release("w");
+                    }
+                }
+                await transaction.CommitAsync();
+                foreach (var write in group)
+                {
+                    write.Complete();
+                }
+            }
+            catch (Exception e)
+            {
+                // The group's transaction is gone: none of its writes is stored, each caller learns why.
+                foreach (var write in group)
+                {
+                    write.Fail(e);
+                }
+            }
+        }
     }
 
     protected override bool IsTransient(Exception exception) => exception switch
@@ -81,15 +137,57 @@ internal sealed class SqliteGmStore : SqlGmStore
         _ => false,
     };
 
-    public override ValueTask DisposeAsync()
+    public override async ValueTask DisposeAsync()
     {
+        _writes.Writer.TryComplete();
+        await _writer;
         SqliteConnection.ClearAllPools();
-        _writeGate.Dispose();
-        return ValueTask.CompletedTask;
     }
 
-    private sealed class Release(SemaphoreSlim gate) : IDisposable
+    private abstract class PendingWrite
     {
-        public void Dispose() => gate.Release();
+        /// <summary>Runs the write inside the group's transaction; false when it failed and must be rolled back.</summary>
+        public abstract Task<bool> RunAsync(DbConnection connection, DbTransaction transaction);
+
+        public abstract void Complete();
+
+        public abstract void Fail(Exception exception);
+    }
+
+    private sealed class PendingWrite<T>(Func<DbConnection, DbTransaction, Task<T>> work) : PendingWrite
+    {
+        private readonly TaskCompletionSource<T> _completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T? _result;
+        private Exception? _error;
+
+        public Task<T> Task => _completion.Task;
+
+        public override async Task<bool> RunAsync(DbConnection connection, DbTransaction transaction)
+        {
+            try
+            {
+                _result = await work(connection, transaction);
+                return true;
+            }
+            catch (Exception e)
+            {
+                _error = e;
+                return false;
+            }
+        }
+
+        public override void Complete()
+        {
+            if (_error is not null)
+            {
+                _completion.TrySetException(_error);
+            }
+            else
+            {
+                _completion.TrySetResult(_result!);
+            }
+        }
+
+        public override void Fail(Exception exception) => _completion.TrySetException(_error ?? exception);
     }
 }
