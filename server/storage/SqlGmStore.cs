@@ -144,7 +144,7 @@ internal abstract class SqlGmStore : IGmStore
     public Task<RegisteredPlayer> RegisterAsync(Registration r, long nowMs) => WriteAsync(async (connection, transaction) =>
     {
         // The unique (game_id, device_id) constraint decides races: the loser's insert turns into the update.
-        await using var command = Command(connection, transaction, """
+        using var command = Command(connection, transaction, """
             INSERT INTO players (game_id, device_id, created_ms, last_seen_ms, platform, environment, user_age,
                                  lang, device_model, device_os, client_version, advertiser_id)
             VALUES (@game, @device, @now, @now, @platform, @environment, @age, @lang, @model, @os, @version, @advertiser)
@@ -193,7 +193,7 @@ internal abstract class SqlGmStore : IGmStore
 
     public Task<IReadOnlyList<QualityVote>> GetQualityVotesAsync(int gameId, string deviceModel) => ReadAsync(async connection =>
     {
-        await using var command = Command(connection, null,
+        using var command = Command(connection, null,
             "SELECT quality_setting, reports FROM quality_votes WHERE game_id = @game AND device_model = @model ORDER BY quality_setting",
             ("game", (long)gameId), ("model", deviceModel));
         await using var reader = await command.ExecuteReaderAsync();
@@ -318,7 +318,7 @@ internal abstract class SqlGmStore : IGmStore
             }
             // Receipts can be long; the unique index holds their hash, the row keeps the text.
             var receiptHash = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(payment.Receipt)));
-            await using var command = Command(connection, transaction, """
+            using var command = Command(connection, transaction, """
                 INSERT INTO payments (game_id, player_id, receipt_sha256, receipt, is_subscription, price, currency, user_initiated, received_ms)
                 VALUES (@game, @player, @hash, @receipt, @subscription, @price, @currency, @initiated, @now)
                 ON CONFLICT (game_id, receipt_sha256) DO NOTHING
@@ -362,7 +362,7 @@ internal abstract class SqlGmStore : IGmStore
 
     public Task<PlayerSnapshot?> GetPlayerAsync(int gameId, long playerId) => ReadAsync(async connection =>
     {
-        await using var command = Command(connection, null, """
+        using var command = Command(connection, null, """
             SELECT player_id, game_id, device_id, device_model, advertiser_id, push_token, ab_test_id, ab_test_group
             FROM players WHERE player_id = @player AND game_id = @game
             """, ("player", playerId), ("game", (long)gameId));
@@ -381,7 +381,7 @@ internal abstract class SqlGmStore : IGmStore
 
     public Task<long?> FindPlayerIdAsync(int gameId, string deviceId) => ReadAsync(async connection =>
     {
-        await using var command = Command(connection, null,
+        using var command = Command(connection, null,
             "SELECT player_id FROM players WHERE game_id = @game AND device_id = @device", ("game", (long)gameId), ("device", deviceId));
         var id = await command.ExecuteScalarAsync();
         return id is null or DBNull ? (long?)null : Convert.ToInt64(id, CultureInfo.InvariantCulture);
@@ -419,7 +419,7 @@ internal abstract class SqlGmStore : IGmStore
 
     private Task<IReadOnlyList<T>> ReadListAsync<T>(string sql, long playerId, Func<DbDataReader, T> map) => ReadAsync(async connection =>
     {
-        await using var command = Command(connection, null, sql, ("player", playerId));
+        using var command = Command(connection, null, sql, ("player", playerId));
         await using var reader = await command.ExecuteReaderAsync();
         var items = new List<T>();
         while (await reader.ReadAsync())
@@ -429,9 +429,9 @@ internal abstract class SqlGmStore : IGmStore
         return (IReadOnlyList<T>)items;
     });
 
-    private static async Task<bool> PlayerExistsAsync(DbConnection connection, DbTransaction transaction, int gameId, long playerId)
+    private async Task<bool> PlayerExistsAsync(DbConnection connection, DbTransaction transaction, int gameId, long playerId)
     {
-        await using var command = Command(connection, transaction,
+        using var command = Command(connection, transaction,
             "SELECT 1 FROM players WHERE player_id = @player AND game_id = @game", ("player", playerId), ("game", (long)gameId));
         return await command.ExecuteScalarAsync() is not null and not DBNull;
     }
@@ -471,17 +471,17 @@ internal abstract class SqlGmStore : IGmStore
         }
     }
 
-    protected static async Task<int> ExecuteAsync(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object? Value)[] parameters)
+    protected async Task<int> ExecuteAsync(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object? Value)[] parameters)
     {
-        await using var command = Command(connection, transaction, sql, parameters);
+        using var command = Command(connection, transaction, sql, parameters);
         return await command.ExecuteNonQueryAsync();
     }
 
-    protected static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object? Value)[] parameters)
+    protected CommandLease Command(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object? Value)[] parameters)
     {
-        var command = connection.CreateCommand();
-        command.CommandText = sql;
+        var command = RentCommand(connection, sql);
         command.Transaction = transaction;
+        command.Parameters.Clear();
         foreach (var (name, value) in parameters)
         {
             var parameter = command.CreateParameter();
@@ -489,6 +489,29 @@ internal abstract class SqlGmStore : IGmStore
             parameter.Value = value ?? DBNull.Value;
             command.Parameters.Add(parameter);
         }
+        return new CommandLease(this, command);
+    }
+
+    /// <summary>A command for <paramref name="sql"/> on the connection; an engine may hand out a kept, already
+    /// prepared one.</summary>
+    protected virtual DbCommand RentCommand(DbConnection connection, string sql)
+    {
+        var command = connection.CreateCommand();
+        command.CommandText = sql;
         return command;
+    }
+
+    protected virtual void ReturnCommand(DbCommand command) => command.Dispose();
+
+    /// <summary>A command borrowed for one execution; disposing it hands it back.</summary>
+    protected readonly struct CommandLease(SqlGmStore owner, DbCommand command) : IDisposable
+    {
+        public Task<DbDataReader> ExecuteReaderAsync() => command.ExecuteReaderAsync();
+
+        public Task<object?> ExecuteScalarAsync() => command.ExecuteScalarAsync();
+
+        public Task<int> ExecuteNonQueryAsync() => command.ExecuteNonQueryAsync();
+
+        public void Dispose() => owner.ReturnCommand(command);
     }
 }

@@ -17,6 +17,10 @@ internal sealed class SqliteGmStore : SqlGmStore
     private readonly Channel<PendingWrite> _writes = Channel.CreateUnbounded<PendingWrite>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Task _writer;
 
+    // Only the write loop uses these: its one connection and the statements it has prepared on it.
+    private DbConnection? _writerConnection;
+    private readonly Dictionary<string, DbCommand> _writerCommands = new(StringComparer.Ordinal);
+
     /// <param name="path">The database file; its folder is created when missing.</param>
     /// <param name="synchronous">SQLite's synchronous level: NORMAL survives a killed process, FULL also a power cut.</param>
     /// <param name="busyTimeoutMs">How long a statement waits for another process's lock before answering "try again".</param>
@@ -97,20 +101,16 @@ internal sealed class SqliteGmStore : SqlGmStore
             }
             try
             {
-                await using var connection = await OpenConnectionAsync();
+                var connection = _writerConnection ??= await OpenConnectionAsync();
                 await using var transaction = await connection.BeginTransactionAsync();
                 foreach (var write in group)
                 {
-                    transaction.Save("w");
-                    if (await write.RunAsync(connection, transaction))
+                    await ExecuteAsync(connection, transaction, "SAVEPOINT one_write");
+                    if (!await write.RunAsync(connection, transaction))
                     {
-                        transaction.Release("w");
+                        await ExecuteAsync(connection, transaction, "ROLLBACK TO one_write");
                     }
-                    else
-                    {
-                        transaction.Rollback("w");
-                        transaction.Release("w");
-                    }
+                    await ExecuteAsync(connection, transaction, "RELEASE one_write");
                 }
                 await transaction.CommitAsync();
                 foreach (var write in group)
@@ -125,7 +125,47 @@ internal sealed class SqliteGmStore : SqlGmStore
                 {
                     write.Fail(e);
                 }
+                await DropWriterConnectionAsync();
             }
+        }
+        await DropWriterConnectionAsync();
+    }
+
+    private async Task DropWriterConnectionAsync()
+    {
+        foreach (var command in _writerCommands.Values)
+        {
+            await command.DisposeAsync();
+        }
+        _writerCommands.Clear();
+        if (_writerConnection is not null)
+        {
+            await _writerConnection.DisposeAsync();
+            _writerConnection = null;
+        }
+    }
+
+    protected override DbCommand RentCommand(DbConnection connection, string sql)
+    {
+        if (!ReferenceEquals(connection, _writerConnection))
+        {
+            return base.RentCommand(connection, sql);
+        }
+        // SQLite prepares a statement per command object: keeping them saves the parse on every write.
+        if (!_writerCommands.TryGetValue(sql, out var command))
+        {
+            command = base.RentCommand(connection, sql);
+            _writerCommands.Add(sql, command);
+        }
+        return command;
+    }
+
+    protected override void ReturnCommand(DbCommand command)
+    {
+        if (!ReferenceEquals(command.Connection, _writerConnection)
+            || !_writerCommands.TryGetValue(command.CommandText, out var kept) || !ReferenceEquals(kept, command))
+        {
+            base.ReturnCommand(command);
         }
     }
 
