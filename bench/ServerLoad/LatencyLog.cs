@@ -13,6 +13,12 @@ internal sealed class LatencyLog
 
     public void AddFailure() => Failures++;
 
+    public void Clear()
+    {
+        _milliseconds.Clear();
+        Failures = 0;
+    }
+
     public void AddAll(LatencyLog other)
     {
         _milliseconds.AddRange(other._milliseconds);

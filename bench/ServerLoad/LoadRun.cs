@@ -48,6 +48,7 @@ internal sealed class LoadRun(LoadOptions options)
         await server.StartAsync(TimeSpan.FromSeconds(60));
         using var client = NewClient(server.BaseAddress);
         var deadline = DateTime.UtcNow.AddSeconds(options.MaxSeconds);
+        await WarmUpAsync(client, deadline);
         _clock = Stopwatch.StartNew();
         Task? killer = null;
         if (options.KillAfterMs > 0)
@@ -81,6 +82,37 @@ internal sealed class LoadRun(LoadOptions options)
         server.Kill();
         await CleanUpAsync(folder);
         return exitCode;
+    }
+
+    /// <summary>Opens every connection and compiles every path before anything is measured; these installs
+    /// are neither counted nor checked.</summary>
+    private async Task WarmUpAsync(HttpClient client, DateTime deadline)
+    {
+        var next = -1;
+        var count = options.Concurrency * 2;
+        await Task.WhenAll(Enumerable.Range(0, options.Concurrency).Select(_ => Task.Run(async () =>
+        {
+            while (Interlocked.Increment(ref next) is var index && index < count && DateTime.UtcNow < deadline)
+            {
+                var reply = await PostAsync(client, "/initialize", InitializeForm($"warm-{_run}-{index}"));
+                if (IsSuccess(reply))
+                {
+                    var player = reply!.Value.GetProperty("playerId").GetInt64();
+                    await PostAsync(client, "/updatePlayerProgress",
+                        $"{Envelope}&playerId={player}&progress=" + Uri.EscapeDataString("""[{"stepName":"L001","stepCount":1,"stepDuration":1,"status":1}]"""));
+                    var sessionData = Uri.EscapeDataString($$"""{"impressionDataList":[{"k":"{{player}}_1","d":1,"i":"{}"}]}""");
+                    await PostAsync(client, "/updateSessionData", $"{Envelope}&playerId={player}&sessionData={sessionData}");
+                    await PostAsync(client, "/updateSessionDataSuccess", $"{Envelope}&keys={player}_1");
+                }
+            }
+        })));
+        foreach (var logs in _logs)
+        {
+            foreach (var log in logs.Values)
+            {
+                log.Clear();
+            }
+        }
     }
 
     private static HttpClient NewClient(Uri baseAddress) => new(new SocketsHttpHandler

@@ -141,7 +141,7 @@ internal abstract class SqlGmStore : IGmStore
         yield return "CREATE INDEX IF NOT EXISTS payments_player ON payments (player_id)";
     }
 
-    public Task<RegisteredPlayer> RegisterAsync(Registration r, long nowMs) => WriteAsync(async (connection, transaction) =>
+    public Task<RegisteredPlayer> RegisterAsync(Registration r, long nowMs, bool readQualityVotes) => WriteAsync(async (connection, transaction) =>
     {
         // The unique (game_id, device_id) constraint decides races: the loser's insert turns into the update.
         using var command = Command(connection, transaction, """
@@ -163,15 +163,20 @@ internal abstract class SqlGmStore : IGmStore
             ("game", (long)r.GameId), ("device", r.DeviceId), ("now", nowMs), ("platform", (long)r.Platform),
             ("environment", (long)r.Environment), ("age", (long)r.UserAge), ("lang", r.Language),
             ("model", r.DeviceModel), ("os", r.DeviceOs), ("version", r.ClientVersion), ("advertiser", r.AdvertiserId));
-        await using var reader = await command.ExecuteReaderAsync();
-        if (!await reader.ReadAsync())
+        long playerId;
+        int? abTestId, abTestGroup;
+        await using (var reader = await command.ExecuteReaderAsync())
         {
-            throw new InvalidOperationException("the registration upsert returned no row");
+            if (!await reader.ReadAsync())
+            {
+                throw new InvalidOperationException("the registration upsert returned no row");
+            }
+            playerId = reader.GetInt64(0);
+            abTestId = reader.IsDBNull(1) ? null : checked((int)reader.GetInt64(1));
+            abTestGroup = reader.IsDBNull(2) ? null : checked((int)reader.GetInt64(2));
         }
-        return new RegisteredPlayer(
-            reader.GetInt64(0),
-            reader.IsDBNull(1) ? null : checked((int)reader.GetInt64(1)),
-            reader.IsDBNull(2) ? null : checked((int)reader.GetInt64(2)));
+        var votes = readQualityVotes ? await ReadQualityVotesAsync(connection, transaction, r.GameId, r.DeviceModel) : [];
+        return new RegisteredPlayer(playerId, abTestId, abTestGroup, votes);
     });
 
     public Task AddPerformanceReportAsync(PerformanceReport report, long nowMs) => WriteAsync(async (connection, transaction) =>
@@ -191,9 +196,12 @@ internal abstract class SqlGmStore : IGmStore
         return 0;
     });
 
-    public Task<IReadOnlyList<QualityVote>> GetQualityVotesAsync(int gameId, string deviceModel) => ReadAsync(async connection =>
+    public Task<IReadOnlyList<QualityVote>> GetQualityVotesAsync(int gameId, string deviceModel) =>
+        ReadAsync(connection => ReadQualityVotesAsync(connection, null, gameId, deviceModel));
+
+    private async Task<IReadOnlyList<QualityVote>> ReadQualityVotesAsync(DbConnection connection, DbTransaction? transaction, int gameId, string deviceModel)
     {
-        using var command = Command(connection, null,
+        using var command = Command(connection, transaction,
             "SELECT quality_setting, reports FROM quality_votes WHERE game_id = @game AND device_model = @model ORDER BY quality_setting",
             ("game", (long)gameId), ("model", deviceModel));
         await using var reader = await command.ExecuteReaderAsync();
@@ -202,8 +210,8 @@ internal abstract class SqlGmStore : IGmStore
         {
             votes.Add(new QualityVote((int)reader.GetInt64(0), reader.GetInt64(1)));
         }
-        return (IReadOnlyList<QualityVote>)votes;
-    });
+        return votes;
+    }
 
     public Task<StoreOutcome> AddProgressAsync(int gameId, long playerId, string? batchId, IReadOnlyList<ProgressRecord> records, long nowMs) =>
         WriteAsync(async (connection, transaction) =>

@@ -16,6 +16,8 @@ internal sealed class SqliteGmStore : SqlGmStore
     private readonly string _pragmas;
     private readonly Channel<PendingWrite> _writes = Channel.CreateUnbounded<PendingWrite>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Task _writer;
+    private readonly CancellationTokenSource _stopping = new();
+    private readonly Task _checkpointer;
 
     // Only the write loop uses these: its one connection and the statements it has prepared on it.
     private DbConnection? _writerConnection;
@@ -40,7 +42,9 @@ internal sealed class SqliteGmStore : SqlGmStore
             Pooling = true,
             DefaultTimeout = Math.Max(1, (busyTimeoutMs + 999) / 1000),
         }.ToString();
-        _pragmas = $"PRAGMA busy_timeout = {busyTimeoutMs}; PRAGMA synchronous = {synchronous}; PRAGMA foreign_keys = OFF;";
+        // Checkpoints copy the log into the file and sync both; run inside a commit they stall every write behind
+        // it, so the connections never checkpoint on their own and a background loop does it instead.
+        _pragmas = $"PRAGMA busy_timeout = {busyTimeoutMs}; PRAGMA synchronous = {synchronous}; PRAGMA foreign_keys = OFF; PRAGMA wal_autocheckpoint = 0;";
         using (var connection = new SqliteConnection(_connectionString))
         {
             connection.Open();
@@ -49,6 +53,7 @@ internal sealed class SqliteGmStore : SqlGmStore
             command.ExecuteNonQuery();
         }
         _writer = Task.Run(WriteLoopAsync);
+        _checkpointer = Task.Run(CheckpointLoopAsync);
     }
 
     public string Path { get; }
@@ -131,6 +136,32 @@ internal sealed class SqliteGmStore : SqlGmStore
         await DropWriterConnectionAsync();
     }
 
+    private async Task CheckpointLoopAsync()
+    {
+        using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(500));
+        try
+        {
+            while (await timer.WaitForNextTickAsync(_stopping.Token))
+            {
+                try
+                {
+                    await using var connection = await OpenConnectionAsync();
+                    await using var command = connection.CreateCommand();
+                    // PASSIVE never waits for the writer or readers; what it cannot copy now waits for the next tick.
+                    command.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
+                    await command.ExecuteNonQueryAsync(_stopping.Token);
+                }
+                catch (SqliteException)
+                {
+                    // A busy or failed checkpoint loses nothing: the log keeps every committed write.
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
     private async Task DropWriterConnectionAsync()
     {
         foreach (var command in _writerCommands.Values)
@@ -181,6 +212,9 @@ internal sealed class SqliteGmStore : SqlGmStore
     {
         _writes.Writer.TryComplete();
         await _writer;
+        await _stopping.CancelAsync();
+        await _checkpointer;
+        _stopping.Dispose();
         SqliteConnection.ClearAllPools();
     }
 
