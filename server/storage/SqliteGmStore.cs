@@ -12,6 +12,10 @@ internal sealed class SqliteGmStore : SqlGmStore
 {
     private const int MaxGroup = 256;
 
+    // Past this the writer itself truncates the log between two groups: the passive checkpoints of the background
+    // loop copy pages but cannot restart a log that a busy writer keeps appending to.
+    private const long MaxLogBytes = 64L * 1024 * 1024;
+
     private readonly string _connectionString;
     private readonly string _pragmas;
     private readonly Channel<PendingWrite> _writes = Channel.CreateUnbounded<PendingWrite>(new UnboundedChannelOptions { SingleReader = true });
@@ -122,6 +126,7 @@ internal sealed class SqliteGmStore : SqlGmStore
                 {
                     write.Complete();
                 }
+                await TruncateLogIfLongAsync(connection);
             }
             catch (Exception e)
             {
@@ -134,6 +139,22 @@ internal sealed class SqliteGmStore : SqlGmStore
             }
         }
         await DropWriterConnectionAsync();
+    }
+
+    private long _lastLogCheck;
+
+    private async Task TruncateLogIfLongAsync(DbConnection connection)
+    {
+        if (Environment.TickCount64 - _lastLogCheck < 1_000)
+        {
+            return;
+        }
+        _lastLogCheck = Environment.TickCount64;
+        var log = new FileInfo(Path + "-wal");
+        if (log.Exists && log.Length > MaxLogBytes)
+        {
+            await ExecuteAsync(connection, null, "PRAGMA wal_checkpoint(TRUNCATE)");
+        }
     }
 
     private async Task CheckpointLoopAsync()
