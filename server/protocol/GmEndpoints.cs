@@ -43,6 +43,11 @@ internal sealed class GmEndpoints(GameCatalog catalog, IGmStore store, TimeProvi
             await GmResponse.WriteAsync(context, refusal.Status, refusal.Code, refusal.Message, refusal.Field, null);
             return;
         }
+        catch (Exception e) when (e is OperationCanceledException or IOException && context.RequestAborted.IsCancellationRequested)
+        {
+            // The client went away while its body was being read: nothing was stored and nobody is left to answer.
+            return;
+        }
         catch (StoreUnavailableException e)
         {
             log.LogWarning("{Path} answered -1: {Reason}", context.Request.Path, e.Message);

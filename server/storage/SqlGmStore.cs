@@ -307,7 +307,10 @@ internal abstract class SqlGmStore : IGmStore
         WriteAsync(async (connection, transaction) =>
         {
             var changed = 0;
-            foreach (var key in keys)
+            // One fixed order, so that two confirmations touching the same entries cannot deadlock each other.
+            var ordered = keys.ToArray();
+            Array.Sort(ordered, StringComparer.Ordinal);
+            foreach (var key in ordered)
             {
                 changed += await ExecuteAsync(connection, transaction, """
                     UPDATE session_entries SET confirmed_ms = @now
