@@ -75,10 +75,14 @@ internal sealed class GmEndpoints(GameCatalog catalog, IGmStore store, TimeProvi
         {
             throw TooLarge();
         }
-        catch (InvalidDataException)
+        catch (InvalidDataException e) when (e.Message.Contains("limit", StringComparison.OrdinalIgnoreCase))
         {
             // The form reader's own limits: too many fields, or a name or value too long.
             throw TooLarge();
+        }
+        catch (InvalidDataException)
+        {
+            throw new GmRefusal(GmCodes.NotAForm, StatusCodes.Status400BadRequest, "the body could not be decoded as a form");
         }
         catch (BadHttpRequestException)
         {
