@@ -216,38 +216,76 @@ internal abstract class SqlGmStore : IGmStore
     public Task<StoreOutcome> AddProgressAsync(int gameId, long playerId, string? batchId, IReadOnlyList<ProgressRecord> records, long nowMs) =>
         WriteAsync(async (connection, transaction) =>
         {
-            if (!await PlayerExistsAsync(connection, transaction, gameId, playerId))
+            if (batchId is not null)
+            {
+                // One statement both checks the player and claims the batch id; telling the two refusals apart
+                // costs a second look only when one of them happened.
+                var claimed = await ExecuteAsync(connection, transaction, """
+                    INSERT INTO progress_batches (player_id, batch_id, received_ms)
+                    SELECT @player, @batch, @now WHERE EXISTS (SELECT 1 FROM players WHERE player_id = @player AND game_id = @game)
+                    ON CONFLICT (player_id, batch_id) DO NOTHING
+                    """, ("player", playerId), ("batch", batchId), ("now", nowMs), ("game", (long)gameId));
+                if (claimed == 0)
+                {
+                    return await PlayerExistsAsync(connection, transaction, gameId, playerId) ? StoreOutcome.AlreadyStored : StoreOutcome.UnknownPlayer;
+                }
+            }
+            else if (!await PlayerExistsAsync(connection, transaction, gameId, playerId))
             {
                 return StoreOutcome.UnknownPlayer;
             }
-            if (batchId is not null)
-            {
-                var inserted = await ExecuteAsync(connection, transaction, """
-                    INSERT INTO progress_batches (player_id, batch_id, received_ms) VALUES (@player, @batch, @now)
-                    ON CONFLICT (player_id, batch_id) DO NOTHING
-                    """, ("player", playerId), ("batch", batchId), ("now", nowMs));
-                if (inserted == 0)
-                {
-                    return StoreOutcome.AlreadyStored;
-                }
-            }
             // Rows are touched in one fixed order so that two batches of one player cannot deadlock.
             var merged = Merge(records);
-            foreach (var record in merged)
+            for (var start = 0; start < merged.Count; start += RowsPerStatement)
             {
-                await ExecuteAsync(connection, transaction, """
-                    INSERT INTO progress (player_id, step_name, status, step_count, step_duration, updated_ms)
-                    VALUES (@player, @step, @status, @count, @duration, @now)
-                    ON CONFLICT (player_id, step_name, status) DO UPDATE SET
-                        step_count = progress.step_count + excluded.step_count,
-                        step_duration = progress.step_duration + excluded.step_duration,
-                        updated_ms = excluded.updated_ms
-                    """,
-                    ("player", playerId), ("step", record.StepName), ("status", (long)record.Status),
-                    ("count", record.StepCount), ("duration", record.StepDuration), ("now", nowMs));
+                var count = Math.Min(RowsPerStatement, merged.Count - start);
+                var parameters = new (string, object?)[2 + 4 * count];
+                parameters[0] = ("player", playerId);
+                parameters[1] = ("now", nowMs);
+                for (var i = 0; i < count; i++)
+                {
+                    var record = merged[start + i];
+                    parameters[2 + 4 * i] = ($"s{i}", record.StepName);
+                    parameters[3 + 4 * i] = ($"t{i}", (long)record.Status);
+                    parameters[4 + 4 * i] = ($"c{i}", record.StepCount);
+                    parameters[5 + 4 * i] = ($"d{i}", record.StepDuration);
+                }
+                await ExecuteAsync(connection, transaction, ProgressUpsertSql(count), parameters);
             }
             return StoreOutcome.Stored;
         });
+
+    // Several rows per statement save round trips; a bounded number of statement texts keeps the prepared ones few.
+    private const int RowsPerStatement = 16;
+
+    private static readonly string[] s_progressUpserts = BuildStatements(count => $"""
+        INSERT INTO progress (player_id, step_name, status, step_count, step_duration, updated_ms)
+        VALUES {Rows(count, i => $"(@player, @s{i}, @t{i}, @c{i}, @d{i}, @now)")}
+        ON CONFLICT (player_id, step_name, status) DO UPDATE SET
+            step_count = progress.step_count + excluded.step_count,
+            step_duration = progress.step_duration + excluded.step_duration,
+            updated_ms = excluded.updated_ms
+        """);
+
+    private static readonly string[] s_sessionInserts = BuildStatements(count => $"""
+        INSERT INTO session_entries (game_id, player_id, entry_key, ordinal, duration, impression_data, received_ms)
+        VALUES {Rows(count, i => $"(@game, @player, @k{i}, @o{i}, @d{i}, @i{i}, @now)")}
+        ON CONFLICT (player_id, entry_key, ordinal) DO NOTHING
+        """);
+
+    private static string ProgressUpsertSql(int rows) => s_progressUpserts[rows];
+
+    private static string[] BuildStatements(Func<int, string> build)
+    {
+        var statements = new string[RowsPerStatement + 1];
+        for (var count = 1; count <= RowsPerStatement; count++)
+        {
+            statements[count] = build(count);
+        }
+        return statements;
+    }
+
+    private static string Rows(int count, Func<int, string> row) => string.Join(", ", Enumerable.Range(0, count).Select(row));
 
     private static List<ProgressRecord> Merge(IReadOnlyList<ProgressRecord> records)
     {
@@ -290,15 +328,22 @@ internal abstract class SqlGmStore : IGmStore
                 return (StoreOutcome.UnknownPlayer, 0);
             }
             var added = 0;
-            foreach (var entry in entries)
+            for (var start = 0; start < entries.Count; start += RowsPerStatement)
             {
-                added += await ExecuteAsync(connection, transaction, """
-                    INSERT INTO session_entries (game_id, player_id, entry_key, ordinal, duration, impression_data, received_ms)
-                    VALUES (@game, @player, @key, @ordinal, @duration, @impressions, @now)
-                    ON CONFLICT (player_id, entry_key, ordinal) DO NOTHING
-                    """,
-                    ("game", (long)gameId), ("player", playerId), ("key", entry.Key), ("ordinal", (long)entry.Ordinal),
-                    ("duration", entry.Duration), ("impressions", entry.ImpressionData), ("now", nowMs));
+                var count = Math.Min(RowsPerStatement, entries.Count - start);
+                var parameters = new (string, object?)[3 + 4 * count];
+                parameters[0] = ("game", (long)gameId);
+                parameters[1] = ("player", playerId);
+                parameters[2] = ("now", nowMs);
+                for (var i = 0; i < count; i++)
+                {
+                    var entry = entries[start + i];
+                    parameters[3 + 4 * i] = ($"k{i}", entry.Key);
+                    parameters[4 + 4 * i] = ($"o{i}", (long)entry.Ordinal);
+                    parameters[5 + 4 * i] = ($"d{i}", entry.Duration);
+                    parameters[6 + 4 * i] = ($"i{i}", entry.ImpressionData);
+                }
+                added += await ExecuteAsync(connection, transaction, s_sessionInserts[count], parameters);
             }
             return (added == 0 && entries.Count > 0 ? StoreOutcome.AlreadyStored : StoreOutcome.Stored, added);
         });
