@@ -33,7 +33,7 @@ public sealed class Collider : Component
         return aMin.X <= bMax.X && aMax.X >= bMin.X && aMin.Y <= bMax.Y && aMax.Y >= bMin.Y && aMin.Z <= bMax.Z && aMax.Z >= bMin.Z;
     }
 
-    protected internal override void OnEnabled() => Host.Physics.Add(this);
+    protected override void OnEnabled() => Host.Physics.Add(this);
 
-    protected internal override void OnDisabled() => Host.Physics.Remove(this);
+    protected override void OnDisabled() => Host.Physics.Remove(this);
 }

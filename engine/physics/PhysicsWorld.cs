@@ -68,7 +68,7 @@ public sealed class PhysicsWorld
         {
             if (components[i] is { IsActiveAndEnabled: true } component)
             {
-                _host.Invoke(component, c => c.OnTriggerEnter(other));
+                _host.Invoke(component, c => c.InvokeTriggerEnter(other));
             }
         }
     }

@@ -108,53 +108,66 @@ public abstract class Component
 
     public void StopAllRoutines() => Host.Routines.StopAll(this);
 
-    protected internal virtual void OnCreated()
+    protected virtual void OnCreated()
     {
     }
 
-    protected internal virtual void OnEnabled()
+    protected virtual void OnEnabled()
     {
     }
 
-    protected internal virtual void OnDisabled()
+    protected virtual void OnDisabled()
     {
     }
 
-    protected internal virtual void OnStarted()
+    protected virtual void OnStarted()
     {
     }
 
-    protected internal virtual void OnUpdate()
+    protected virtual void OnUpdate()
     {
     }
 
-    protected internal virtual void OnFixedUpdate()
+    protected virtual void OnFixedUpdate()
     {
     }
 
-    protected internal virtual void OnLateUpdate()
+    protected virtual void OnLateUpdate()
     {
     }
 
-    protected internal virtual void OnDestroyed()
+    protected virtual void OnDestroyed()
     {
     }
 
-    protected internal virtual void OnApplicationPause(bool paused)
+    protected virtual void OnApplicationPause(bool paused)
     {
     }
 
-    protected internal virtual void OnApplicationFocus(bool focused)
+    protected virtual void OnApplicationFocus(bool focused)
     {
     }
 
-    protected internal virtual void OnApplicationQuit()
+    protected virtual void OnApplicationQuit()
     {
     }
 
-    protected internal virtual void OnTriggerEnter(Collider other)
+    protected virtual void OnTriggerEnter(Collider other)
     {
     }
+
+    internal void InvokeCreated() => OnCreated();
+    internal void InvokeEnabled() => OnEnabled();
+    internal void InvokeDisabled() => OnDisabled();
+    internal void InvokeStarted() => OnStarted();
+    internal void InvokeUpdate() => OnUpdate();
+    internal void InvokeFixedUpdate() => OnFixedUpdate();
+    internal void InvokeLateUpdate() => OnLateUpdate();
+    internal void InvokeDestroyed() => OnDestroyed();
+    internal void InvokeApplicationPause(bool paused) => OnApplicationPause(paused);
+    internal void InvokeApplicationFocus(bool focused) => OnApplicationFocus(focused);
+    internal void InvokeApplicationQuit() => OnApplicationQuit();
+    internal void InvokeTriggerEnter(Collider other) => OnTriggerEnter(other);
 
     internal void Attach(SceneObject sceneObject) => SceneObject = sceneObject;
 
@@ -186,7 +199,7 @@ public abstract class Component
         if (!IsCreated)
         {
             IsCreated = true;
-            Host.Invoke(this, static c => c.OnCreated());
+            Host.Invoke(this, static c => c.InvokeCreated());
 
             // The creation hook may have deactivated, disabled or destroyed us.
             if (IsDestroyed || !SceneObject.ActiveInHierarchy)
@@ -221,7 +234,7 @@ public abstract class Component
         Host.Routines.StopAll(this);
         if (IsCreated)
         {
-            Host.Invoke(this, static c => c.OnDestroyed());
+            Host.Invoke(this, static c => c.InvokeDestroyed());
         }
     }
 
@@ -233,7 +246,7 @@ public abstract class Component
         }
 
         Host.Register(this);
-        Host.Invoke(this, static c => c.OnEnabled());
+        Host.Invoke(this, static c => c.InvokeEnabled());
     }
 
     private void Disable()
@@ -244,6 +257,6 @@ public abstract class Component
         }
 
         Host.Unregister(this);
-        Host.Invoke(this, static c => c.OnDisabled());
+        Host.Invoke(this, static c => c.InvokeDisabled());
     }
 }

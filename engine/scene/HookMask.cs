@@ -22,17 +22,17 @@ internal readonly record struct HookMask(HookFlags Flags)
     public static HookMask Of(Type type) => Cache.GetOrAdd(type, static t =>
     {
         var flags = HookFlags.None;
-        if (Overrides(t, nameof(Component.OnUpdate)))
+        if (Overrides(t, "OnUpdate"))
         {
             flags |= HookFlags.Update;
         }
 
-        if (Overrides(t, nameof(Component.OnFixedUpdate)))
+        if (Overrides(t, "OnFixedUpdate"))
         {
             flags |= HookFlags.FixedUpdate;
         }
 
-        if (Overrides(t, nameof(Component.OnLateUpdate)))
+        if (Overrides(t, "OnLateUpdate"))
         {
             flags |= HookFlags.LateUpdate;
         }

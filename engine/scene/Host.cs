@@ -5,6 +5,7 @@ using Halvora.Engine.Rendering;
 using Halvora.Engine.Routines;
 using Halvora.Engine.Threading;
 using Halvora.Engine.Time;
+using Halvora.Engine.Tweening;
 
 namespace Halvora.Engine.Scene;
 
@@ -44,6 +45,9 @@ public sealed class Host
         Routines = new RoutineRunner(this);
         Physics = new PhysicsWorld(this);
         _current = this;
+
+        // Requests and platform answers started outside a frame still complete on this host's frames.
+        AppPlatform.MainThread = MainThread;
     }
 
     /// <summary>The host of the running game: the last one made, unless set.</summary>
@@ -70,6 +74,9 @@ public sealed class Host
     public RenderSettings RenderSettings { get; } = new();
 
     public PhysicsWorld Physics { get; }
+
+    /// <summary>The tweens of this host, updated after the routines every frame.</summary>
+    public TweenManager Tweens { get; } = new() { IsTargetGone = TweenTargets.IsDestroyed };
 
     internal RoutineRunner Routines { get; }
 
@@ -102,10 +109,10 @@ public sealed class Host
             }
 
             RunPendingStarts();
-            Call(_updates, static c => c.OnUpdate());
+            Call(_updates, static c => c.InvokeUpdate());
             Routines.ResumeFrame();
-            TweenStage?.Invoke(Time.DeltaTime, Time.UnscaledDeltaTime);
-            Call(_lateUpdates, static c => c.OnLateUpdate());
+            Tweens.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
+            Call(_lateUpdates, static c => c.InvokeLateUpdate());
             Routines.ResumeEndOfFrame();
             FlushDestroyed();
         }
@@ -114,9 +121,6 @@ public sealed class Host
             SynchronizationContext.SetSynchronizationContext(previousContext);
         }
     }
-
-    /// <summary>The tween library's per-frame update (scaled and unscaled seconds).</summary>
-    internal Action<float, float>? TweenStage { get; set; }
 
     /// <summary>Keeps a root object (and so its hierarchy) alive across scene loads.</summary>
     public void KeepAcrossLoads(SceneObject sceneObject)
@@ -149,16 +153,16 @@ public sealed class Host
     public void NotifyPause(bool paused)
     {
         IsPaused = paused;
-        CallEnabled(paused ? static c => c.OnApplicationPause(true) : static c => c.OnApplicationPause(false));
+        CallEnabled(paused ? static c => c.InvokeApplicationPause(true) : static c => c.InvokeApplicationPause(false));
     }
 
     public void NotifyFocus(bool focused)
     {
         IsFocused = focused;
-        CallEnabled(focused ? static c => c.OnApplicationFocus(true) : static c => c.OnApplicationFocus(false));
+        CallEnabled(focused ? static c => c.InvokeApplicationFocus(true) : static c => c.InvokeApplicationFocus(false));
     }
 
-    public void NotifyQuit() => CallEnabled(static c => c.OnApplicationQuit());
+    public void NotifyQuit() => CallEnabled(static c => c.InvokeApplicationQuit());
 
     internal void Register(Component component)
     {
@@ -205,7 +209,7 @@ public sealed class Host
 
     private void RunFixedStep()
     {
-        Call(_fixedUpdates, static c => c.OnFixedUpdate());
+        Call(_fixedUpdates, static c => c.InvokeFixedUpdate());
         Physics.Step();
         Routines.ResumeFixedStep();
     }
@@ -226,7 +230,7 @@ public sealed class Host
                 }
 
                 component.IsStarted = true;
-                Invoke(component, static c => c.OnStarted());
+                Invoke(component, static c => c.InvokeStarted());
                 if (component.IsRegistered && !component.IsDestroyed)
                 {
                     AddToFrameLists(component);

@@ -20,6 +20,12 @@ public sealed class RectTransform : Transform
     public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
     public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
 
+    /// <summary>The laid-out rectangle in its own units, relative to its pivot (x, y = −pivot × size), before local scale.</summary>
+    public UI.UiRect Rect => UI.UiLayout.GetLocalRect(SceneObject);
+
+    /// <summary>The laid-out rectangle on the window, in pixels (origin bottom left, y up).</summary>
+    public UI.UiRect ScreenRect => UI.UiLayout.GetScreenRect(SceneObject);
+
     /// <summary>Stretches the rectangle over its whole parent.</summary>
     public void StretchToParent()
     {

@@ -176,11 +176,11 @@ public class RoutineTests
             throw new InvalidOperationException("bad step");
         }
 
-        using var log = Platform.PlatformLog.Capture();
+        using var log = Halvora.Engine.Platform.PlatformLog.Capture();
         var routine = _owner.StartRoutine(Broken());
         Frames(1);
 
         Assert.False(routine.IsRunning);
-        Assert.True(log.Contains(Platform.LogSeverity.Error, "bad step"));
+        Assert.True(log.Contains(Halvora.Engine.Platform.LogSeverity.Error, "bad step"));
     }
 }

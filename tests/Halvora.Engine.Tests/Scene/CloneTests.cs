@@ -15,7 +15,7 @@ public class CloneTests
         public int[] Numbers = [1, 2];
         public int CreatedCount;
 
-        protected internal override void OnCreated() => CreatedCount++;
+        protected override void OnCreated() => CreatedCount++;
     }
 
     [Fact]

@@ -14,18 +14,18 @@ public class HookRecorder : Component
 
     public string Label { get; set; } = "R";
 
-    protected internal override void OnCreated() => Write("created");
-    protected internal override void OnEnabled() => Write("enabled");
-    protected internal override void OnDisabled() => Write("disabled");
-    protected internal override void OnStarted() => Write("started");
-    protected internal override void OnUpdate() => Write("update");
-    protected internal override void OnFixedUpdate() => Write("fixed");
-    protected internal override void OnLateUpdate() => Write("late");
-    protected internal override void OnDestroyed() => Write("destroyed");
-    protected internal override void OnApplicationPause(bool paused) => Write($"pause:{paused}");
-    protected internal override void OnApplicationFocus(bool focused) => Write($"focus:{focused}");
-    protected internal override void OnApplicationQuit() => Write("quit");
-    protected internal override void OnTriggerEnter(Collider other) => Write($"trigger:{other.Name}");
+    protected override void OnCreated() => Write("created");
+    protected override void OnEnabled() => Write("enabled");
+    protected override void OnDisabled() => Write("disabled");
+    protected override void OnStarted() => Write("started");
+    protected override void OnUpdate() => Write("update");
+    protected override void OnFixedUpdate() => Write("fixed");
+    protected override void OnLateUpdate() => Write("late");
+    protected override void OnDestroyed() => Write("destroyed");
+    protected override void OnApplicationPause(bool paused) => Write($"pause:{paused}");
+    protected override void OnApplicationFocus(bool focused) => Write($"focus:{focused}");
+    protected override void OnApplicationQuit() => Write("quit");
+    protected override void OnTriggerEnter(Collider other) => Write($"trigger:{other.Name}");
 
     protected void Write(string hook) => Journal.Add($"{Label}.{hook}");
 }

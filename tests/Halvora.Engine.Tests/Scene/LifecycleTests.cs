@@ -29,7 +29,7 @@ public class LifecycleTests
 
     private sealed class FrameStages : HookRecorder
     {
-        protected internal override void OnStarted()
+        protected override void OnStarted()
         {
             base.OnStarted();
             StartRoutine(Stages());
@@ -150,7 +150,7 @@ public class LifecycleTests
     {
         public SceneObject? Victim { get; set; }
 
-        protected internal override void OnStarted() => Victim?.Destroy();
+        protected override void OnStarted() => Victim?.Destroy();
     }
 
     [Fact]
@@ -186,17 +186,17 @@ public class LifecycleTests
     {
         new SceneObject(_host, "bad").AddComponent<Thrower>();
         Add(new SceneObject(_host, "good"), "G");
-        using var log = Platform.PlatformLog.Capture();
+        using var log = Halvora.Engine.Platform.PlatformLog.Capture();
 
         _host.Step(0.01f);
 
         Assert.Contains("G.update", _journal);
-        Assert.True(log.Contains(Platform.LogSeverity.Error, "Thrower on 'bad'"));
+        Assert.True(log.Contains(Halvora.Engine.Platform.LogSeverity.Error, "Thrower on 'bad'"));
     }
 
     private sealed class Thrower : Component
     {
-        protected internal override void OnUpdate() => throw new InvalidOperationException("boom");
+        protected override void OnUpdate() => throw new InvalidOperationException("boom");
     }
 
     [Fact]

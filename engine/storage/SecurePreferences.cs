@@ -1,0 +1,338 @@
+using System.Buffers.Binary;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Halvora.Engine.Platform;
+
+namespace Halvora.Engine.Storage;
+
+/// <summary>
+/// The tamper-resistant preferences store: typed values (int, float, string, bool, long, double) by key,
+/// each saved with an HMAC-SHA256 over its key, type and value under a random per-install secret kept in a
+/// separate file. A value edited outside the game fails its check when the file is loaded: it is reported
+/// (by key, never with the secret) and reads as missing. Saving and damaged files work as in
+/// <see cref="Preferences"/>.
+/// </summary>
+/// <remarks>
+/// Reading a key with another type's getter returns the default; <see cref="GetValueType"/> says which
+/// type a key holds. The check stops hand edits of the saved file, not a player who can read the key file.
+/// </remarks>
+public sealed class SecurePreferences
+{
+    private const string Format = "halvora-secure-preferences";
+    private const string StoreName = "Secure preferences";
+
+    // Versions the code, so a later change of what is covered cannot match an old one by accident.
+    private static readonly byte[] MacContext = Encoding.UTF8.GetBytes("halvora-secure-preferences-v1");
+
+    private static readonly object DefaultGate = new();
+    private static SecurePreferences? _default;
+
+    private readonly object _gate = new();
+    private readonly Dictionary<string, StoredValue> _values = new(StringComparer.Ordinal);
+    private readonly byte[] _key;
+    private bool _keyPersisted;
+    private bool _dirty;
+
+    /// <summary>
+    /// Opens the store kept in <paramref name="filePath"/>, whose values are checked with the secret in
+    /// <paramref name="keyFilePath"/> (made there on first use).
+    /// </summary>
+    public SecurePreferences(string filePath, string keyFilePath)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(filePath);
+        ArgumentException.ThrowIfNullOrEmpty(keyFilePath);
+        FilePath = Path.GetFullPath(filePath);
+        KeyFilePath = Path.GetFullPath(keyFilePath);
+        _key = InstallKey.LoadOrCreate(KeyFilePath, StoreName, out _keyPersisted);
+        Load();
+    }
+
+    /// <summary>
+    /// The process-wide store, opened on first use at "secure-preferences.json" in the data folder, with its
+    /// secret in "secure-preferences.key" beside it.
+    /// </summary>
+    public static SecurePreferences Default
+    {
+        get
+        {
+            lock (DefaultGate)
+            {
+                return _default ??= new SecurePreferences(
+                    Path.Combine(DataFolder.Path, "secure-preferences.json"),
+                    Path.Combine(DataFolder.Path, "secure-preferences.key"));
+            }
+        }
+    }
+
+    public string FilePath { get; }
+
+    public string KeyFilePath { get; }
+
+    /// <summary>Whether a value changed since the last load or save.</summary>
+    public bool HasUnsavedChanges
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _dirty;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Makes <see cref="Default"/> the store at these paths (the app's data-folder option). Unsaved changes
+    /// of the store it replaces are saved to that store's file first.
+    /// </summary>
+    public static SecurePreferences OpenDefault(string filePath, string keyFilePath)
+    {
+        var opened = new SecurePreferences(filePath, keyFilePath);
+        lock (DefaultGate)
+        {
+            if (_default is { HasUnsavedChanges: true })
+            {
+                _default.Save();
+            }
+
+            _default = opened;
+        }
+
+        return opened;
+    }
+
+    public int GetInt(string key, int defaultValue = 0) =>
+        TryGet(key, StoredKind.Int, out StoredValue value) ? value.Int : defaultValue;
+
+    public float GetFloat(string key, float defaultValue = 0f) =>
+        TryGet(key, StoredKind.Float, out StoredValue value) ? value.Float : defaultValue;
+
+    public string GetString(string key, string defaultValue = "") =>
+        TryGet(key, StoredKind.String, out StoredValue value) ? value.Text! : defaultValue;
+
+    public bool GetBool(string key, bool defaultValue = false) =>
+        TryGet(key, StoredKind.Bool, out StoredValue value) ? value.Bool : defaultValue;
+
+    public long GetLong(string key, long defaultValue = 0) =>
+        TryGet(key, StoredKind.Long, out StoredValue value) ? value.Long : defaultValue;
+
+    public double GetDouble(string key, double defaultValue = 0) =>
+        TryGet(key, StoredKind.Double, out StoredValue value) ? value.Double : defaultValue;
+
+    public void SetInt(string key, int value) => Set(key, StoredValue.Of(value));
+
+    public void SetFloat(string key, float value) => Set(key, StoredValue.Of(value));
+
+    /// <summary>Stores <paramref name="value"/>; null is stored as the empty string.</summary>
+    public void SetString(string key, string? value) => Set(key, StoredValue.Of(value ?? string.Empty));
+
+    public void SetBool(string key, bool value) => Set(key, StoredValue.Of(value));
+
+    public void SetLong(string key, long value) => Set(key, StoredValue.Of(value));
+
+    public void SetDouble(string key, double value) => Set(key, StoredValue.Of(value));
+
+    /// <summary>The type of the value under <paramref name="key"/>, or <see cref="SecureValueType.None"/>.</summary>
+    public SecureValueType GetValueType(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            return _values.TryGetValue(key, out StoredValue value) ? ToPublic(value.Kind) : SecureValueType.None;
+        }
+    }
+
+    public bool HasKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            return _values.ContainsKey(key);
+        }
+    }
+
+    public void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            _dirty |= _values.Remove(key);
+        }
+    }
+
+    public void DeleteAll()
+    {
+        lock (_gate)
+        {
+            _dirty |= _values.Count > 0;
+            _values.Clear();
+        }
+    }
+
+    /// <summary>
+    /// Writes every value with its integrity code when something changed since the last load or save.
+    /// Returns false, after logging why, when the file (or a new key file) could not be written; the values
+    /// stay in memory and the file keeps its last saved state.
+    /// </summary>
+    public bool Save()
+    {
+        lock (_gate)
+        {
+            if (!_dirty && File.Exists(FilePath))
+            {
+                return true;
+            }
+
+            // Values sealed with a key that is not on disk could never be verified again.
+            if (!_keyPersisted && !(_keyPersisted = InstallKey.TryPersist(KeyFilePath, _key, StoreName)))
+            {
+                PlatformLog.Error($"{StoreName}: not saving '{FilePath}' while its key file cannot be written.");
+                return false;
+            }
+
+            var keys = new List<string>(_values.Keys);
+            keys.Sort(StringComparer.Ordinal);
+            bool saved = StoreFile.Save(FilePath, Format, StoreName, writer =>
+            {
+                foreach (string key in keys)
+                {
+                    StoredValue value = _values[key];
+                    writer.WritePropertyName(key);
+                    value.Write(writer, Convert.ToBase64String(ComputeMac(key, value)));
+                }
+            });
+
+            _dirty &= !saved;
+            return saved;
+        }
+    }
+
+    /// <summary>
+    /// Saves <see cref="Default"/> if it was opened in this run (without opening it otherwise); what the app
+    /// calls when it pauses or quits. False when the save failed (reported).
+    /// </summary>
+    public static bool SaveDefault()
+    {
+        SecurePreferences? store;
+        lock (DefaultGate)
+        {
+            store = _default;
+        }
+
+        return store is null || store.Save();
+    }
+
+    /// <summary>Forgets the default store without saving it, so each test opens its own.</summary>
+    internal static void ResetDefault()
+    {
+        lock (DefaultGate)
+        {
+            _default = null;
+        }
+    }
+
+    private static SecureValueType ToPublic(StoredKind kind) => kind switch
+    {
+        StoredKind.Int => SecureValueType.Int,
+        StoredKind.Float => SecureValueType.Float,
+        StoredKind.String => SecureValueType.String,
+        StoredKind.Bool => SecureValueType.Bool,
+        StoredKind.Long => SecureValueType.Long,
+        _ => SecureValueType.Double,
+    };
+
+    private bool TryGet(string key, StoredKind kind, out StoredValue value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            return _values.TryGetValue(key, out value) && value.Kind == kind;
+        }
+    }
+
+    private void Set(string key, StoredValue value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            if (!_values.TryGetValue(key, out StoredValue old) || !old.Equals(value))
+            {
+                _values[key] = value;
+                _dirty = true;
+            }
+        }
+    }
+
+    private void Load()
+    {
+        using JsonDocument? document = StoreFile.Load(FilePath, Format, StoreName);
+        if (document is null)
+        {
+            return;
+        }
+
+        int rejected = 0;
+        foreach (JsonProperty entry in document.RootElement.GetProperty("entries").EnumerateObject())
+        {
+            if (!StoredValue.TryRead(entry.Value, allowAllKinds: true, out StoredValue value, out string? problem))
+            {
+                rejected++;
+                PlatformLog.Warning($"{StoreName}: the entry '{entry.Name}' in '{FilePath}' is unusable ({problem}); it reads as missing.");
+                continue;
+            }
+
+            if (!HasValidMac(entry.Name, value, entry.Value))
+            {
+                rejected++;
+                PlatformLog.Warning($"{StoreName}: the value of '{entry.Name}' in '{FilePath}' fails its integrity check (changed outside the game?); it reads as missing.");
+                continue;
+            }
+
+            _values[entry.Name] = value;
+        }
+
+        if (rejected > 0)
+        {
+            StoreFile.ReportDroppedEntries(FilePath, StoreName, "rejected", rejected);
+        }
+    }
+
+    private bool HasValidMac(string key, StoredValue value, JsonElement entry)
+    {
+        if (!entry.TryGetProperty("mac", out JsonElement macElement) || macElement.ValueKind != JsonValueKind.String)
+        {
+            return false;
+        }
+
+        byte[] stored;
+        try
+        {
+            stored = Convert.FromBase64String(macElement.GetString()!);
+        }
+        catch (FormatException)
+        {
+            return false;
+        }
+
+        return CryptographicOperations.FixedTimeEquals(stored, ComputeMac(key, value));
+    }
+
+    private byte[] ComputeMac(string key, StoredValue value)
+    {
+        // Each part is length-prefixed, so no two different (key, type, value) give the same message.
+        using var message = new MemoryStream();
+        WritePart(message, MacContext);
+        WritePart(message, Encoding.UTF8.GetBytes(key));
+        WritePart(message, Encoding.UTF8.GetBytes(value.TypeName));
+        WritePart(message, Encoding.UTF8.GetBytes(value.CanonicalText));
+        return HMACSHA256.HashData(_key, message.ToArray());
+    }
+
+    private static void WritePart(Stream stream, byte[] part)
+    {
+        Span<byte> length = stackalloc byte[4];
+        BinaryPrimitives.WriteInt32BigEndian(length, part.Length);
+        stream.Write(length);
+        stream.Write(part);
+    }
+}

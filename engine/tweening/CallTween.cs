@@ -1,0 +1,21 @@
+namespace Halvora.Engine.Tweening;
+
+/// <summary>A delayed call: a tween with nothing to animate whose completion callback is the call.</summary>
+internal sealed class CallTween : TweenBase
+{
+    internal TweenPool<CallTween> Pool = null!;
+
+    protected override void Capture()
+    {
+    }
+
+    protected override void Render(int loop, float eased)
+    {
+    }
+
+    protected override void ResetValues()
+    {
+    }
+
+    internal override void ReturnToPool() => Pool.Return(this);
+}

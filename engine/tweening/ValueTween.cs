@@ -1,0 +1,89 @@
+namespace Halvora.Engine.Tweening;
+
+/// <summary>A tween of one value read and written through delegates, either plain or taking the target.</summary>
+internal sealed class ValueTween<T, TOps> : TweenBase
+    where T : struct
+    where TOps : struct, ITweenValueOps<T>
+{
+    internal TweenPool<ValueTween<T, TOps>> Pool = null!;
+    internal Func<T>? Getter;
+    internal Action<T>? Setter;
+    internal Func<object, T>? TargetGetter;
+    internal Action<object, T>? TargetSetter;
+    internal T Requested;
+
+    private T _start;
+    private T _end;
+    private T _loopStart;
+    private T _loopEnd;
+    private int _loopShift;
+
+    protected override void Capture()
+    {
+        T current = Getter is not null ? Getter() : TargetGetter!(Target!);
+        T end = TOps.ResolveEnd(current, Requested, Relative);
+        if (IsFrom)
+        {
+            (current, end) = (end, current);
+        }
+
+        _start = _loopStart = current;
+        _end = _loopEnd = end;
+        _loopShift = 0;
+    }
+
+    protected override void Render(int loop, float eased)
+    {
+        if (LoopType == LoopType.Incremental && loop != _loopShift)
+        {
+            ShiftTo(loop);
+        }
+
+        T value = TOps.Lerp(_loopStart, _loopEnd, eased);
+        if (Snapping)
+        {
+            value = TOps.Snap(value);
+        }
+
+        if (Setter is not null)
+        {
+            Setter(value);
+        }
+        else
+        {
+            TargetSetter!(Target!, value);
+        }
+    }
+
+    // Incremental loops move the whole segment by one delta per loop; usually one step per frame.
+    private void ShiftTo(int loop)
+    {
+        if (loop < _loopShift)
+        {
+            _loopStart = _start;
+            _loopEnd = _end;
+            _loopShift = 0;
+        }
+
+        T delta = TOps.Subtract(_end, _start);
+        while (_loopShift < loop)
+        {
+            _loopStart = _loopEnd;
+            _loopEnd = TOps.Add(_loopEnd, delta);
+            _loopShift++;
+        }
+    }
+
+    protected override void ResetValues()
+    {
+        Getter = null;
+        Setter = null;
+        TargetGetter = null;
+        TargetSetter = null;
+        Requested = default;
+        _start = _end = _loopStart = _loopEnd = default;
+        _loopShift = 0;
+    }
+
+    internal override void ReturnToPool() => Pool.Return(this);
+}

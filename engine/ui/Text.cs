@@ -1,0 +1,122 @@
+using System.Numerics;
+
+namespace Halvora.Engine.UI;
+
+/// <summary>
+/// Draws a string in its rectangle. With <see cref="RichText"/> on, the bold, colour and link tags of
+/// <see cref="RichTextParser"/> style it; the runs are parsed once per change of the string, and the
+/// <see cref="Layout"/> is made again only when the string, the size of the rectangle, the font settings or
+/// the measurer change. A run's own colour replaces the text's red, green and blue; alphas multiply.
+/// </summary>
+public sealed class Text : Graphic
+{
+    private string _value = string.Empty;
+    private int _fontSize = 32;
+    private bool _richText = true;
+    private TextRun[]? _runs;
+    private TextLayout? _layout;
+    private LayoutKey _layoutKey;
+
+    /// <summary>The string shown (tags included when rich text is on); none is taken as empty.</summary>
+    public string Value
+    {
+        get => _value;
+        set
+        {
+            value ??= string.Empty;
+            if (!string.Equals(_value, value, StringComparison.Ordinal))
+            {
+                _value = value;
+                _runs = null;
+            }
+        }
+    }
+
+    /// <summary>In canvas units; at least 1.</summary>
+    public int FontSize
+    {
+        get => _fontSize;
+        set => _fontSize = Math.Max(1, value);
+    }
+
+    public TextAlignment Alignment { get; set; } = TextAlignment.UpperLeft;
+
+    /// <summary>Break lines at the right edge of the rectangle (otherwise only at newlines).</summary>
+    public bool Wrapping { get; set; } = true;
+
+    /// <summary>Makes the whole text bold (tags can only add bold).</summary>
+    public bool Bold { get; set; }
+
+    /// <summary>A multiple of the font's line height.</summary>
+    public float LineSpacing { get; set; } = 1f;
+
+    public bool RichText
+    {
+        get => _richText;
+        set
+        {
+            if (_richText != value)
+            {
+                _richText = value;
+                _runs = null;
+            }
+        }
+    }
+
+    /// <summary>The styled runs of <see cref="Value"/>.</summary>
+    public IReadOnlyList<TextRun> Runs => _runs ??= _richText ? RichTextParser.Parse(_value) : RichTextParser.Plain(_value);
+
+    /// <summary>The lines laid out in the rectangle the text has now.</summary>
+    public TextLayout Layout
+    {
+        get
+        {
+            UiLayout.GetSpace(SceneObject, out UiRect rect);
+            return GetLayout(rect.Size);
+        }
+    }
+
+    /// <summary>The link identifier of the text under a window point, or none.</summary>
+    public string? FindLinkAt(Vector2 screenPoint)
+    {
+        if (!IsActiveAndEnabled)
+        {
+            return null;
+        }
+
+        UiSpace space = UiLayout.GetSpace(SceneObject, out UiRect rect);
+        Vector2 local = space.ToLocal(screenPoint) - rect.Min;
+        return GetLayout(rect.Size).FindLinkAt(local);
+    }
+
+    internal TextLayout GetLayout(Vector2 size)
+    {
+        var runs = Runs;
+        var key = new LayoutKey(runs, size, _fontSize, Alignment, Wrapping, Bold, LineSpacing, TextMetrics.Measurer);
+        if (_layout is null || !key.Equals(_layoutKey))
+        {
+            _layout = runs.Count == 0 ? TextLayout.Empty : TextLayout.Create(runs, _fontSize, size, Alignment, Wrapping, Bold, LineSpacing, key.Measurer);
+            _layoutKey = key;
+        }
+
+        return _layout;
+    }
+
+    private readonly record struct LayoutKey(
+        IReadOnlyList<TextRun> Runs,
+        Vector2 Size,
+        int FontSize,
+        TextAlignment Alignment,
+        bool Wrap,
+        bool Bold,
+        float LineSpacing,
+        ITextMeasurer Measurer)
+    {
+        // Runs and measurer by reference: a new parse is a new array.
+        public bool Equals(LayoutKey other) =>
+            ReferenceEquals(Runs, other.Runs) && Size == other.Size && FontSize == other.FontSize && Alignment == other.Alignment &&
+            Wrap == other.Wrap && Bold == other.Bold && LineSpacing.Equals(other.LineSpacing) && ReferenceEquals(Measurer, other.Measurer);
+
+        public override int GetHashCode() => HashCode.Combine(Size, FontSize, Alignment, Wrap, Bold, LineSpacing);
+    }
+}

@@ -1,0 +1,113 @@
+using System.Numerics;
+using Halvora.Engine.Scene;
+
+namespace Halvora.Engine.UI;
+
+/// <summary>
+/// Places UI rectangles on the window. A root canvas fills the window in canvas units; every rectangle
+/// is placed in its parent's by anchors, pivot, anchored position and size delta, then scaled around its
+/// pivot by its local scale (x and y; rotation is not laid out). Results are in window pixels, origin
+/// bottom left, y up. A UI object under no canvas is laid out as if its top-most parent were the window.
+/// </summary>
+public static class UiLayout
+{
+    /// <summary>The element's rectangle on the window.</summary>
+    public static UiRect GetScreenRect(SceneObject element)
+    {
+        Resolve(element, out UiSpace space, out UiRect rect);
+        return space.ToScreen(rect);
+    }
+
+    public static UiRect GetScreenRect(Component component) => GetScreenRect(component.SceneObject);
+
+    /// <summary>The element's unscaled rectangle in its own units, relative to its pivot (x, y = −pivot × size).</summary>
+    public static UiRect GetLocalRect(SceneObject element)
+    {
+        Resolve(element, out _, out UiRect rect);
+        Vector2 pivot = element.Transform is RectTransform rt ? rt.Pivot : new Vector2(0.5f, 0.5f);
+        Vector2 pivotPoint = rect.PointAt(pivot);
+        return rect with { X = rect.X - pivotPoint.X, Y = rect.Y - pivotPoint.Y };
+    }
+
+    /// <summary>The mapping of the element's local units to window pixels and its rectangle in those units.</summary>
+    public static UiSpace GetSpace(SceneObject element, out UiRect localRect)
+    {
+        Resolve(element, out UiSpace space, out localRect);
+        return space;
+    }
+
+    /// <summary>Where the element's pivot is on the window.</summary>
+    public static Vector2 GetPivotScreenPosition(SceneObject element)
+    {
+        Resolve(element, out UiSpace space, out UiRect rect);
+        Vector2 pivot = element.Transform is RectTransform rt ? rt.Pivot : new Vector2(0.5f, 0.5f);
+        return space.ToScreen(rect.PointAt(pivot));
+    }
+
+    /// <summary>Moves the element (by its anchored position) so that its pivot lands on a window point.</summary>
+    public static void SetPivotScreenPosition(SceneObject element, Vector2 screenPoint)
+    {
+        if (element.Transform is not RectTransform rt)
+        {
+            throw new InvalidOperationException($"'{element.Name}' is not a UI object: it has no rectangle to place.");
+        }
+
+        ResolveParent(element, out UiSpace parentSpace, out UiRect parentRect);
+        Vector2 anchorMin = parentRect.PointAt(rt.AnchorMin);
+        Vector2 anchorMax = parentRect.PointAt(rt.AnchorMax);
+        Vector2 anchorPoint = Vector2.Lerp(anchorMin, anchorMax, rt.Pivot);
+        rt.AnchoredPosition = parentSpace.ToLocal(screenPoint) - anchorPoint;
+    }
+
+    /// <summary>A window point in the element's local units relative to its pivot; false when it lies outside the rectangle.</summary>
+    public static bool ScreenPointToLocal(SceneObject element, Vector2 screenPoint, out Vector2 localPoint)
+    {
+        Resolve(element, out UiSpace space, out UiRect rect);
+        Vector2 local = space.ToLocal(screenPoint);
+        Vector2 pivot = element.Transform is RectTransform rt ? rt.Pivot : new Vector2(0.5f, 0.5f);
+        localPoint = local - rect.PointAt(pivot);
+        return rect.Contains(local);
+    }
+
+    /// <summary>The rectangle of a child inside its parent's, and the child's space.</summary>
+    internal static void Place(RectTransform rt, in UiSpace parentSpace, in UiRect parentRect, out UiSpace space, out UiRect rect)
+    {
+        var (min, size) = rt.ComputeRect(parentRect.Min, parentRect.Size);
+        rect = new UiRect(min.X, min.Y, size.X, size.Y);
+        Vector3 scale = rt.LocalScale;
+        space = parentSpace.Child(min + (size * rt.Pivot), new Vector2(scale.X, scale.Y));
+    }
+
+    internal static void Resolve(SceneObject element, out UiSpace space, out UiRect rect)
+    {
+        if (element.GetComponent<Canvas>() is { } canvas && canvas.IsRootCanvas)
+        {
+            canvas.GetRootSpace(out space, out rect);
+            return;
+        }
+
+        ResolveParent(element, out UiSpace parentSpace, out UiRect parentRect);
+        if (element.Transform is RectTransform rt)
+        {
+            Place(rt, parentSpace, parentRect, out space, out rect);
+        }
+        else
+        {
+            space = parentSpace;
+            rect = parentRect;
+        }
+    }
+
+    private static void ResolveParent(SceneObject element, out UiSpace space, out UiRect rect)
+    {
+        if (element.Parent is { } parent)
+        {
+            Resolve(parent, out space, out rect);
+            return;
+        }
+
+        var screen = element.Host.Screen;
+        space = UiSpace.Identity;
+        rect = new UiRect(0f, 0f, screen.Width, screen.Height);
+    }
+}

@@ -1,1 +1,0 @@
-namespace Halvora.Game; internal static class GameAssembly { }

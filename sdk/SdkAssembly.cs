@@ -1,1 +1,0 @@
-namespace Kiv.Sdk; internal static class SdkAssembly { }

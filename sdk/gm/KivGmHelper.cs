@@ -1,0 +1,60 @@
+using System.Globalization;
+using Halvora.Engine.Json;
+using Kiv.Sdk.Log;
+
+namespace Kiv.Sdk.Gm;
+
+/// <summary>Decodes the server's answers: a JSON object whose "ServerReturnCode" is 0 on success.</summary>
+public static class KivGmHelper
+{
+    private const string ServerReturnCodeKey = "ServerReturnCode";
+
+    private static readonly KivLog Log = new("KivGmHelper", DebugLevels.Info);
+
+    /// <summary>
+    /// Decodes <paramref name="response"/>; <paramref name="result"/> is the decoded object, or null when the
+    /// text is not a JSON object. True only when "ServerReturnCode" reads as the integer 0.
+    /// </summary>
+    public static bool GetServerResult(string? response, out Dictionary<string, object?>? result)
+    {
+        if (!Json.TryParse(response, out object? decoded, out _))
+        {
+            Log.Error("Response CAN NOT be parsed: " + response);
+            result = null;
+            return false;
+        }
+
+        result = decoded as Dictionary<string, object?>;
+        int code = -1;
+        bool parsed = false;
+        bool hasCode = result is not null && result.ContainsKey(ServerReturnCodeKey);
+        if (hasCode)
+        {
+            parsed = int.TryParse(TextOf(result![ServerReturnCodeKey]), NumberStyles.Integer, CultureInfo.InvariantCulture, out code);
+        }
+
+        if (parsed && code == 0)
+        {
+            return true;
+        }
+
+        string line = "Server Error! ServerReturnCode: " + code.ToString(CultureInfo.InvariantCulture);
+        if (hasCode)
+        {
+            line += " result[\"ServerReturnCode\"] = " + TextOf(result![ServerReturnCodeKey]);
+        }
+
+        Log.Error(line);
+        return false;
+    }
+
+    /// <summary>The text of a decoded JSON value as the server wrote it: numbers in the invariant culture, null as empty text.</summary>
+    internal static string TextOf(object? value) => value switch
+    {
+        null => string.Empty,
+        string text => text,
+        bool flag => flag ? "True" : "False",
+        IFormattable number => number.ToString(null, CultureInfo.InvariantCulture),
+        _ => value.ToString() ?? string.Empty,
+    };
+}
