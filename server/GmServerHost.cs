@@ -6,11 +6,20 @@ using Microsoft.AspNetCore.Http.Features;
 namespace Kiv.GmServer;
 
 /// <summary>Builds the server from its command line and configuration: the games file, the storage engine
-/// (SQLite in the data folder, or PostgreSQL when a connection string is given) and the request limits.</summary>
-internal static class GmServerHost
+/// (SQLite in the data folder, or PostgreSQL when a connection string is given) and the request limits.
+/// Other test suites may start it in-process the same way the program does, e.g. with
+/// <c>--urls http://127.0.0.1:0 --games FILE --data-dir DIR</c>, then read the bound address from
+/// <c>app.Urls</c> after <c>StartAsync</c>.</summary>
+public static class GmServerHost
 {
     public const long DefaultMaxBodyBytes = 1024 * 1024;
 
+    /// <summary>The hex SHA-256 of a secret key, as the games file stores it under "secretKeySha256".</summary>
+    public static string HashSecret(string secretKey) => GameConfig.HashSecret(secretKey);
+
+    /// <summary>Reads the configuration, opens (and if needed creates) the database and maps every path; the
+    /// returned application is not started yet. Throws <see cref="ArgumentException"/> or an exception whose
+    /// message names the bad setting or file when the configuration is wrong.</summary>
     public static async Task<WebApplication> BuildAsync(string[] args, Action<WebApplicationBuilder>? configure = null)
     {
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions

@@ -43,6 +43,11 @@ internal sealed class GmEndpoints(GameCatalog catalog, IGmStore store, TimeProvi
             await GmResponse.WriteAsync(context, refusal.Status, refusal.Code, refusal.Message, refusal.Field, null);
             return;
         }
+        catch (Exception e) when (e is OperationCanceledException or IOException && context.RequestAborted.IsCancellationRequested)
+        {
+            // The client went away while its body was being read: nothing was stored and nobody is left to answer.
+            return;
+        }
         catch (StoreUnavailableException e)
         {
             log.LogWarning("{Path} answered -1: {Reason}", context.Request.Path, e.Message);
@@ -70,10 +75,14 @@ internal sealed class GmEndpoints(GameCatalog catalog, IGmStore store, TimeProvi
         {
             throw TooLarge();
         }
-        catch (InvalidDataException)
+        catch (InvalidDataException e) when (e.Message.Contains("limit", StringComparison.OrdinalIgnoreCase))
         {
             // The form reader's own limits: too many fields, or a name or value too long.
             throw TooLarge();
+        }
+        catch (InvalidDataException)
+        {
+            throw new GmRefusal(GmCodes.NotAForm, StatusCodes.Status400BadRequest, "the body could not be decoded as a form");
         }
         catch (BadHttpRequestException)
         {
@@ -139,8 +148,10 @@ internal sealed class GmEndpoints(GameCatalog catalog, IGmStore store, TimeProvi
         form.OptionalText("refSource", 128);
         form.OptionalText("adjustId", 128);
 
-        var player = await store.RegisterAsync(registration, request.NowMs);
         var game = request.Game;
+        var configured = game.TryGetConfiguredQuality(registration.DeviceModel, out var configuredQuality);
+        var learn = !configured && game.LearnQualityMinReports > 0 && registration.DeviceModel.Length > 0;
+        var player = await store.RegisterAsync(registration, request.NowMs, learn);
         var test = game.ActiveAbTest;
         int? abTestId = null;
         var abTestGroup = 0;
@@ -150,7 +161,8 @@ internal sealed class GmEndpoints(GameCatalog catalog, IGmStore store, TimeProvi
             // A group the player reported for this very test wins over the computed one.
             abTestGroup = player.AbTestId == test.Id && player.AbTestGroup is { } reported ? reported : test.AssignGroup(player.PlayerId);
         }
-        var quality = await QualityForAsync(game, registration.DeviceModel);
+        // The configured level of the model, else the median of its reported levels once there are enough.
+        int? quality = configured ? configuredQuality : learn ? LearnedQuality.Median(player.QualityVotes, game.LearnQualityMinReports) : null;
         var nowMs = request.NowMs;
         return GmAnswer.Ok(writer =>
         {
@@ -168,22 +180,6 @@ internal sealed class GmEndpoints(GameCatalog catalog, IGmStore store, TimeProvi
                 writer.WriteNumber("qualitySetting", level);
             }
         });
-    }
-
-    /// <summary>The configured level of the model, else the median of the levels its devices reported (the lower
-    /// one of the middle two for an even count) once enough reports exist, else none.</summary>
-    private async Task<int?> QualityForAsync(GameConfig game, string deviceModel)
-    {
-        if (game.TryGetConfiguredQuality(deviceModel, out var configured))
-        {
-            return configured;
-        }
-        if (game.LearnQualityMinReports == 0 || deviceModel.Length == 0)
-        {
-            return null;
-        }
-        var votes = await store.GetQualityVotesAsync(game.Id, deviceModel);
-        return LearnedQuality.Median(votes, game.LearnQualityMinReports);
     }
 
     private async Task<GmAnswer> PerformanceAsync(GmRequest request)

@@ -11,8 +11,9 @@ internal interface IGmStore : IAsyncDisposable
     Task EnsureSchemaAsync();
 
     /// <summary>Inserts or refreshes the install of (game, device) and returns its player id, the same id for
-    /// every call with that pair, also when calls race.</summary>
-    Task<RegisteredPlayer> RegisterAsync(Registration registration, long nowMs);
+    /// every call with that pair, also when calls race. With <paramref name="readQualityVotes"/>, the device
+    /// model's quality reports are read in the same transaction.</summary>
+    Task<RegisteredPlayer> RegisterAsync(Registration registration, long nowMs, bool readQualityVotes);
 
     Task AddPerformanceReportAsync(PerformanceReport report, long nowMs);
 

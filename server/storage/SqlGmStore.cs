@@ -21,10 +21,6 @@ internal abstract class SqlGmStore : IGmStore
 
     protected abstract ValueTask<DbConnection> OpenConnectionAsync();
 
-    /// <summary>Held around every write transaction; an engine with a single writer serialises here instead of
-    /// spinning on the database's own lock.</summary>
-    protected virtual ValueTask<IDisposable?> EnterWriteAsync() => ValueTask.FromResult<IDisposable?>(null);
-
     protected abstract bool IsTransient(Exception exception);
 
     /// <summary>Runs first inside the schema transaction (for example to take a lock shared by all instances).</summary>
@@ -145,10 +141,10 @@ internal abstract class SqlGmStore : IGmStore
         yield return "CREATE INDEX IF NOT EXISTS payments_player ON payments (player_id)";
     }
 
-    public Task<RegisteredPlayer> RegisterAsync(Registration r, long nowMs) => WriteAsync(async (connection, transaction) =>
+    public Task<RegisteredPlayer> RegisterAsync(Registration r, long nowMs, bool readQualityVotes) => WriteAsync(async (connection, transaction) =>
     {
         // The unique (game_id, device_id) constraint decides races: the loser's insert turns into the update.
-        await using var command = Command(connection, transaction, """
+        using var command = Command(connection, transaction, """
             INSERT INTO players (game_id, device_id, created_ms, last_seen_ms, platform, environment, user_age,
                                  lang, device_model, device_os, client_version, advertiser_id)
             VALUES (@game, @device, @now, @now, @platform, @environment, @age, @lang, @model, @os, @version, @advertiser)
@@ -167,15 +163,20 @@ internal abstract class SqlGmStore : IGmStore
             ("game", (long)r.GameId), ("device", r.DeviceId), ("now", nowMs), ("platform", (long)r.Platform),
             ("environment", (long)r.Environment), ("age", (long)r.UserAge), ("lang", r.Language),
             ("model", r.DeviceModel), ("os", r.DeviceOs), ("version", r.ClientVersion), ("advertiser", r.AdvertiserId));
-        await using var reader = await command.ExecuteReaderAsync();
-        if (!await reader.ReadAsync())
+        long playerId;
+        int? abTestId, abTestGroup;
+        await using (var reader = await command.ExecuteReaderAsync())
         {
-            throw new InvalidOperationException("the registration upsert returned no row");
+            if (!await reader.ReadAsync())
+            {
+                throw new InvalidOperationException("the registration upsert returned no row");
+            }
+            playerId = reader.GetInt64(0);
+            abTestId = reader.IsDBNull(1) ? null : checked((int)reader.GetInt64(1));
+            abTestGroup = reader.IsDBNull(2) ? null : checked((int)reader.GetInt64(2));
         }
-        return new RegisteredPlayer(
-            reader.GetInt64(0),
-            reader.IsDBNull(1) ? null : checked((int)reader.GetInt64(1)),
-            reader.IsDBNull(2) ? null : checked((int)reader.GetInt64(2)));
+        var votes = readQualityVotes ? await ReadQualityVotesAsync(connection, transaction, r.GameId, r.DeviceModel) : [];
+        return new RegisteredPlayer(playerId, abTestId, abTestGroup, votes);
     });
 
     public Task AddPerformanceReportAsync(PerformanceReport report, long nowMs) => WriteAsync(async (connection, transaction) =>
@@ -195,9 +196,12 @@ internal abstract class SqlGmStore : IGmStore
         return 0;
     });
 
-    public Task<IReadOnlyList<QualityVote>> GetQualityVotesAsync(int gameId, string deviceModel) => ReadAsync(async connection =>
+    public Task<IReadOnlyList<QualityVote>> GetQualityVotesAsync(int gameId, string deviceModel) =>
+        ReadAsync(connection => ReadQualityVotesAsync(connection, null, gameId, deviceModel));
+
+    private async Task<IReadOnlyList<QualityVote>> ReadQualityVotesAsync(DbConnection connection, DbTransaction? transaction, int gameId, string deviceModel)
     {
-        await using var command = Command(connection, null,
+        using var command = Command(connection, transaction,
             "SELECT quality_setting, reports FROM quality_votes WHERE game_id = @game AND device_model = @model ORDER BY quality_setting",
             ("game", (long)gameId), ("model", deviceModel));
         await using var reader = await command.ExecuteReaderAsync();
@@ -206,44 +210,82 @@ internal abstract class SqlGmStore : IGmStore
         {
             votes.Add(new QualityVote((int)reader.GetInt64(0), reader.GetInt64(1)));
         }
-        return (IReadOnlyList<QualityVote>)votes;
-    });
+        return votes;
+    }
 
     public Task<StoreOutcome> AddProgressAsync(int gameId, long playerId, string? batchId, IReadOnlyList<ProgressRecord> records, long nowMs) =>
         WriteAsync(async (connection, transaction) =>
         {
-            if (!await PlayerExistsAsync(connection, transaction, gameId, playerId))
+            if (batchId is not null)
+            {
+                // One statement both checks the player and claims the batch id; telling the two refusals apart
+                // costs a second look only when one of them happened.
+                var claimed = await ExecuteAsync(connection, transaction, """
+                    INSERT INTO progress_batches (player_id, batch_id, received_ms)
+                    SELECT @player, @batch, @now WHERE EXISTS (SELECT 1 FROM players WHERE player_id = @player AND game_id = @game)
+                    ON CONFLICT (player_id, batch_id) DO NOTHING
+                    """, ("player", playerId), ("batch", batchId), ("now", nowMs), ("game", (long)gameId));
+                if (claimed == 0)
+                {
+                    return await PlayerExistsAsync(connection, transaction, gameId, playerId) ? StoreOutcome.AlreadyStored : StoreOutcome.UnknownPlayer;
+                }
+            }
+            else if (!await PlayerExistsAsync(connection, transaction, gameId, playerId))
             {
                 return StoreOutcome.UnknownPlayer;
             }
-            if (batchId is not null)
-            {
-                var inserted = await ExecuteAsync(connection, transaction, """
-                    INSERT INTO progress_batches (player_id, batch_id, received_ms) VALUES (@player, @batch, @now)
-                    ON CONFLICT (player_id, batch_id) DO NOTHING
-                    """, ("player", playerId), ("batch", batchId), ("now", nowMs));
-                if (inserted == 0)
-                {
-                    return StoreOutcome.AlreadyStored;
-                }
-            }
             // Rows are touched in one fixed order so that two batches of one player cannot deadlock.
             var merged = Merge(records);
-            foreach (var record in merged)
+            for (var start = 0; start < merged.Count; start += RowsPerStatement)
             {
-                await ExecuteAsync(connection, transaction, """
-                    INSERT INTO progress (player_id, step_name, status, step_count, step_duration, updated_ms)
-                    VALUES (@player, @step, @status, @count, @duration, @now)
-                    ON CONFLICT (player_id, step_name, status) DO UPDATE SET
-                        step_count = progress.step_count + excluded.step_count,
-                        step_duration = progress.step_duration + excluded.step_duration,
-                        updated_ms = excluded.updated_ms
-                    """,
-                    ("player", playerId), ("step", record.StepName), ("status", (long)record.Status),
-                    ("count", record.StepCount), ("duration", record.StepDuration), ("now", nowMs));
+                var count = Math.Min(RowsPerStatement, merged.Count - start);
+                var parameters = new (string, object?)[2 + 4 * count];
+                parameters[0] = ("player", playerId);
+                parameters[1] = ("now", nowMs);
+                for (var i = 0; i < count; i++)
+                {
+                    var record = merged[start + i];
+                    parameters[2 + 4 * i] = ($"s{i}", record.StepName);
+                    parameters[3 + 4 * i] = ($"t{i}", (long)record.Status);
+                    parameters[4 + 4 * i] = ($"c{i}", record.StepCount);
+                    parameters[5 + 4 * i] = ($"d{i}", record.StepDuration);
+                }
+                await ExecuteAsync(connection, transaction, ProgressUpsertSql(count), parameters);
             }
             return StoreOutcome.Stored;
         });
+
+    // Several rows per statement save round trips; a bounded number of statement texts keeps the prepared ones few.
+    private const int RowsPerStatement = 16;
+
+    private static readonly string[] s_progressUpserts = BuildStatements(count => $"""
+        INSERT INTO progress (player_id, step_name, status, step_count, step_duration, updated_ms)
+        VALUES {Rows(count, i => $"(@player, @s{i}, @t{i}, @c{i}, @d{i}, @now)")}
+        ON CONFLICT (player_id, step_name, status) DO UPDATE SET
+            step_count = progress.step_count + excluded.step_count,
+            step_duration = progress.step_duration + excluded.step_duration,
+            updated_ms = excluded.updated_ms
+        """);
+
+    private static readonly string[] s_sessionInserts = BuildStatements(count => $"""
+        INSERT INTO session_entries (game_id, player_id, entry_key, ordinal, duration, impression_data, received_ms)
+        VALUES {Rows(count, i => $"(@game, @player, @k{i}, @o{i}, @d{i}, @i{i}, @now)")}
+        ON CONFLICT (player_id, entry_key, ordinal) DO NOTHING
+        """);
+
+    private static string ProgressUpsertSql(int rows) => s_progressUpserts[rows];
+
+    private static string[] BuildStatements(Func<int, string> build)
+    {
+        var statements = new string[RowsPerStatement + 1];
+        for (var count = 1; count <= RowsPerStatement; count++)
+        {
+            statements[count] = build(count);
+        }
+        return statements;
+    }
+
+    private static string Rows(int count, Func<int, string> row) => string.Join(", ", Enumerable.Range(0, count).Select(row));
 
     private static List<ProgressRecord> Merge(IReadOnlyList<ProgressRecord> records)
     {
@@ -286,15 +328,22 @@ internal abstract class SqlGmStore : IGmStore
                 return (StoreOutcome.UnknownPlayer, 0);
             }
             var added = 0;
-            foreach (var entry in entries)
+            for (var start = 0; start < entries.Count; start += RowsPerStatement)
             {
-                added += await ExecuteAsync(connection, transaction, """
-                    INSERT INTO session_entries (game_id, player_id, entry_key, ordinal, duration, impression_data, received_ms)
-                    VALUES (@game, @player, @key, @ordinal, @duration, @impressions, @now)
-                    ON CONFLICT (player_id, entry_key, ordinal) DO NOTHING
-                    """,
-                    ("game", (long)gameId), ("player", playerId), ("key", entry.Key), ("ordinal", (long)entry.Ordinal),
-                    ("duration", entry.Duration), ("impressions", entry.ImpressionData), ("now", nowMs));
+                var count = Math.Min(RowsPerStatement, entries.Count - start);
+                var parameters = new (string, object?)[3 + 4 * count];
+                parameters[0] = ("game", (long)gameId);
+                parameters[1] = ("player", playerId);
+                parameters[2] = ("now", nowMs);
+                for (var i = 0; i < count; i++)
+                {
+                    var entry = entries[start + i];
+                    parameters[3 + 4 * i] = ($"k{i}", entry.Key);
+                    parameters[4 + 4 * i] = ($"o{i}", (long)entry.Ordinal);
+                    parameters[5 + 4 * i] = ($"d{i}", entry.Duration);
+                    parameters[6 + 4 * i] = ($"i{i}", entry.ImpressionData);
+                }
+                added += await ExecuteAsync(connection, transaction, s_sessionInserts[count], parameters);
             }
             return (added == 0 && entries.Count > 0 ? StoreOutcome.AlreadyStored : StoreOutcome.Stored, added);
         });
@@ -303,7 +352,10 @@ internal abstract class SqlGmStore : IGmStore
         WriteAsync(async (connection, transaction) =>
         {
             var changed = 0;
-            foreach (var key in keys)
+            // One fixed order, so that two confirmations touching the same entries cannot deadlock each other.
+            var ordered = keys.ToArray();
+            Array.Sort(ordered, StringComparer.Ordinal);
+            foreach (var key in ordered)
             {
                 changed += await ExecuteAsync(connection, transaction, """
                     UPDATE session_entries SET confirmed_ms = @now
@@ -322,7 +374,7 @@ internal abstract class SqlGmStore : IGmStore
             }
             // Receipts can be long; the unique index holds their hash, the row keeps the text.
             var receiptHash = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(payment.Receipt)));
-            await using var command = Command(connection, transaction, """
+            using var command = Command(connection, transaction, """
                 INSERT INTO payments (game_id, player_id, receipt_sha256, receipt, is_subscription, price, currency, user_initiated, received_ms)
                 VALUES (@game, @player, @hash, @receipt, @subscription, @price, @currency, @initiated, @now)
                 ON CONFLICT (game_id, receipt_sha256) DO NOTHING
@@ -366,7 +418,7 @@ internal abstract class SqlGmStore : IGmStore
 
     public Task<PlayerSnapshot?> GetPlayerAsync(int gameId, long playerId) => ReadAsync(async connection =>
     {
-        await using var command = Command(connection, null, """
+        using var command = Command(connection, null, """
             SELECT player_id, game_id, device_id, device_model, advertiser_id, push_token, ab_test_id, ab_test_group
             FROM players WHERE player_id = @player AND game_id = @game
             """, ("player", playerId), ("game", (long)gameId));
@@ -385,7 +437,7 @@ internal abstract class SqlGmStore : IGmStore
 
     public Task<long?> FindPlayerIdAsync(int gameId, string deviceId) => ReadAsync(async connection =>
     {
-        await using var command = Command(connection, null,
+        using var command = Command(connection, null,
             "SELECT player_id FROM players WHERE game_id = @game AND device_id = @device", ("game", (long)gameId), ("device", deviceId));
         var id = await command.ExecuteScalarAsync();
         return id is null or DBNull ? (long?)null : Convert.ToInt64(id, CultureInfo.InvariantCulture);
@@ -423,7 +475,7 @@ internal abstract class SqlGmStore : IGmStore
 
     private Task<IReadOnlyList<T>> ReadListAsync<T>(string sql, long playerId, Func<DbDataReader, T> map) => ReadAsync(async connection =>
     {
-        await using var command = Command(connection, null, sql, ("player", playerId));
+        using var command = Command(connection, null, sql, ("player", playerId));
         await using var reader = await command.ExecuteReaderAsync();
         var items = new List<T>();
         while (await reader.ReadAsync())
@@ -433,9 +485,9 @@ internal abstract class SqlGmStore : IGmStore
         return (IReadOnlyList<T>)items;
     });
 
-    private static async Task<bool> PlayerExistsAsync(DbConnection connection, DbTransaction transaction, int gameId, long playerId)
+    private async Task<bool> PlayerExistsAsync(DbConnection connection, DbTransaction transaction, int gameId, long playerId)
     {
-        await using var command = Command(connection, transaction,
+        using var command = Command(connection, transaction,
             "SELECT 1 FROM players WHERE player_id = @player AND game_id = @game", ("player", playerId), ("game", (long)gameId));
         return await command.ExecuteScalarAsync() is not null and not DBNull;
     }
@@ -444,17 +496,22 @@ internal abstract class SqlGmStore : IGmStore
     {
         try
         {
-            using var gate = await EnterWriteAsync();
-            await using var connection = await OpenConnectionAsync();
-            await using var transaction = await connection.BeginTransactionAsync();
-            var result = await work(connection, transaction);
-            await transaction.CommitAsync();
-            return result;
+            return await RunWriteAsync(work);
         }
         catch (Exception e) when (IsTransient(e))
         {
             throw new StoreUnavailableException($"{EngineName} is unavailable: {e.Message}", e);
         }
+    }
+
+    /// <summary>Runs <paramref name="work"/> in a transaction of its own and commits it before returning.</summary>
+    protected virtual async Task<T> RunWriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work)
+    {
+        await using var connection = await OpenConnectionAsync();
+        await using var transaction = await connection.BeginTransactionAsync();
+        var result = await work(connection, transaction);
+        await transaction.CommitAsync();
+        return result;
     }
 
     protected async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> work)
@@ -470,17 +527,17 @@ internal abstract class SqlGmStore : IGmStore
         }
     }
 
-    protected static async Task<int> ExecuteAsync(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object? Value)[] parameters)
+    protected async Task<int> ExecuteAsync(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object? Value)[] parameters)
     {
-        await using var command = Command(connection, transaction, sql, parameters);
+        using var command = Command(connection, transaction, sql, parameters);
         return await command.ExecuteNonQueryAsync();
     }
 
-    protected static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object? Value)[] parameters)
+    protected CommandLease Command(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object? Value)[] parameters)
     {
-        var command = connection.CreateCommand();
-        command.CommandText = sql;
+        var command = RentCommand(connection, sql);
         command.Transaction = transaction;
+        command.Parameters.Clear();
         foreach (var (name, value) in parameters)
         {
             var parameter = command.CreateParameter();
@@ -488,6 +545,29 @@ internal abstract class SqlGmStore : IGmStore
             parameter.Value = value ?? DBNull.Value;
             command.Parameters.Add(parameter);
         }
+        return new CommandLease(this, command);
+    }
+
+    /// <summary>A command for <paramref name="sql"/> on the connection; an engine may hand out a kept, already
+    /// prepared one.</summary>
+    protected virtual DbCommand RentCommand(DbConnection connection, string sql)
+    {
+        var command = connection.CreateCommand();
+        command.CommandText = sql;
         return command;
+    }
+
+    protected virtual void ReturnCommand(DbCommand command) => command.Dispose();
+
+    /// <summary>A command borrowed for one execution; disposing it hands it back.</summary>
+    protected readonly struct CommandLease(SqlGmStore owner, DbCommand command) : IDisposable
+    {
+        public Task<DbDataReader> ExecuteReaderAsync() => command.ExecuteReaderAsync();
+
+        public Task<object?> ExecuteScalarAsync() => command.ExecuteScalarAsync();
+
+        public Task<int> ExecuteNonQueryAsync() => command.ExecuteNonQueryAsync();
+
+        public void Dispose() => owner.ReturnCommand(command);
     }
 }

@@ -1,16 +1,31 @@
 using System.Data.Common;
+using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 
 namespace Kiv.GmServer.Storage;
 
-/// <summary>The embedded store: one SQLite file in write-ahead-log mode. Writers of this process queue on one
-/// gate (SQLite allows one writer; waiting here is cheaper than its retry-and-sleep), readers run beside them.
-/// Another process sharing the file waits on the busy timeout.</summary>
+/// <summary>The embedded store: one SQLite file in write-ahead-log mode. SQLite has one writer at a time, so the
+/// writes of this process queue for a single writer that commits them in groups: each write runs inside its own
+/// savepoint (a failing one is rolled back alone) and is answered only after the group's commit. Readers run
+/// beside the writer. Another process sharing the file waits on the busy timeout.</summary>
 internal sealed class SqliteGmStore : SqlGmStore
 {
+    private const int MaxGroup = 256;
+
+    // Past this the writer itself truncates the log between two groups: the passive checkpoints of the background
+    // loop copy pages but cannot restart a log that a busy writer keeps appending to.
+    private const long MaxLogBytes = 64L * 1024 * 1024;
+
     private readonly string _connectionString;
     private readonly string _pragmas;
-    private readonly SemaphoreSlim _writeGate = new(1, 1);
+    private readonly Channel<PendingWrite> _writes = Channel.CreateUnbounded<PendingWrite>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Task _writer;
+    private readonly CancellationTokenSource _stopping = new();
+    private readonly Task _checkpointer;
+
+    // Only the write loop uses these: its one connection and the statements it has prepared on it.
+    private DbConnection? _writerConnection;
+    private readonly Dictionary<string, DbCommand> _writerCommands = new(StringComparer.Ordinal);
 
     /// <param name="path">The database file; its folder is created when missing.</param>
     /// <param name="synchronous">SQLite's synchronous level: NORMAL survives a killed process, FULL also a power cut.</param>
@@ -31,12 +46,18 @@ internal sealed class SqliteGmStore : SqlGmStore
             Pooling = true,
             DefaultTimeout = Math.Max(1, (busyTimeoutMs + 999) / 1000),
         }.ToString();
-        _pragmas = $"PRAGMA busy_timeout = {busyTimeoutMs}; PRAGMA synchronous = {synchronous}; PRAGMA foreign_keys = OFF;";
-        using var connection = new SqliteConnection(_connectionString);
-        connection.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = "PRAGMA journal_mode = WAL;";
-        command.ExecuteNonQuery();
+        // Checkpoints copy the log into the file and sync both; run inside a commit they stall every write behind
+        // it, so the connections never checkpoint on their own and a background loop does it instead.
+        _pragmas = $"PRAGMA busy_timeout = {busyTimeoutMs}; PRAGMA synchronous = {synchronous}; PRAGMA foreign_keys = OFF; PRAGMA wal_autocheckpoint = 0;";
+        using (var connection = new SqliteConnection(_connectionString))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "PRAGMA journal_mode = WAL;";
+            command.ExecuteNonQuery();
+        }
+        _writer = Task.Run(WriteLoopAsync);
+        _checkpointer = Task.Run(CheckpointLoopAsync);
     }
 
     public string Path { get; }
@@ -67,10 +88,137 @@ internal sealed class SqliteGmStore : SqlGmStore
         }
     }
 
-    protected override async ValueTask<IDisposable?> EnterWriteAsync()
+    protected override Task<T> RunWriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work)
     {
-        await _writeGate.WaitAsync();
-        return new Release(_writeGate);
+        var write = new PendingWrite<T>(work);
+        if (!_writes.Writer.TryWrite(write))
+        {
+            throw new ObjectDisposedException(nameof(SqliteGmStore));
+        }
+        return write.Task;
+    }
+
+    private async Task WriteLoopAsync()
+    {
+        var group = new List<PendingWrite>(MaxGroup);
+        while (await _writes.Reader.WaitToReadAsync())
+        {
+            group.Clear();
+            while (group.Count < MaxGroup && _writes.Reader.TryRead(out var write))
+            {
+                group.Add(write);
+            }
+            try
+            {
+                var connection = _writerConnection ??= await OpenConnectionAsync();
+                await using var transaction = await connection.BeginTransactionAsync();
+                foreach (var write in group)
+                {
+                    await ExecuteAsync(connection, transaction, "SAVEPOINT one_write");
+                    if (!await write.RunAsync(connection, transaction))
+                    {
+                        await ExecuteAsync(connection, transaction, "ROLLBACK TO one_write");
+                    }
+                    await ExecuteAsync(connection, transaction, "RELEASE one_write");
+                }
+                await transaction.CommitAsync();
+                foreach (var write in group)
+                {
+                    write.Complete();
+                }
+                await TruncateLogIfLongAsync(connection);
+            }
+            catch (Exception e)
+            {
+                // The group's transaction is gone: none of its writes is stored, each caller learns why.
+                foreach (var write in group)
+                {
+                    write.Fail(e);
+                }
+                await DropWriterConnectionAsync();
+            }
+        }
+        await DropWriterConnectionAsync();
+    }
+
+    private long _lastLogCheck;
+
+    private async Task TruncateLogIfLongAsync(DbConnection connection)
+    {
+        if (Environment.TickCount64 - _lastLogCheck < 1_000)
+        {
+            return;
+        }
+        _lastLogCheck = Environment.TickCount64;
+        var log = new FileInfo(Path + "-wal");
+        if (log.Exists && log.Length > MaxLogBytes)
+        {
+            await ExecuteAsync(connection, null, "PRAGMA wal_checkpoint(TRUNCATE)");
+        }
+    }
+
+    private async Task CheckpointLoopAsync()
+    {
+        using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(500));
+        try
+        {
+            while (await timer.WaitForNextTickAsync(_stopping.Token))
+            {
+                try
+                {
+                    await using var connection = await OpenConnectionAsync();
+                    await using var command = connection.CreateCommand();
+                    // PASSIVE never waits for the writer or readers; what it cannot copy now waits for the next tick.
+                    command.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
+                    await command.ExecuteNonQueryAsync(_stopping.Token);
+                }
+                catch (SqliteException)
+                {
+                    // A busy or failed checkpoint loses nothing: the log keeps every committed write.
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    private async Task DropWriterConnectionAsync()
+    {
+        foreach (var command in _writerCommands.Values)
+        {
+            await command.DisposeAsync();
+        }
+        _writerCommands.Clear();
+        if (_writerConnection is not null)
+        {
+            await _writerConnection.DisposeAsync();
+            _writerConnection = null;
+        }
+    }
+
+    protected override DbCommand RentCommand(DbConnection connection, string sql)
+    {
+        if (!ReferenceEquals(connection, _writerConnection))
+        {
+            return base.RentCommand(connection, sql);
+        }
+        // SQLite prepares a statement per command object: keeping them saves the parse on every write.
+        if (!_writerCommands.TryGetValue(sql, out var command))
+        {
+            command = base.RentCommand(connection, sql);
+            _writerCommands.Add(sql, command);
+        }
+        return command;
+    }
+
+    protected override void ReturnCommand(DbCommand command)
+    {
+        if (!ReferenceEquals(command.Connection, _writerConnection)
+            || !_writerCommands.TryGetValue(command.CommandText, out var kept) || !ReferenceEquals(kept, command))
+        {
+            base.ReturnCommand(command);
+        }
     }
 
     protected override bool IsTransient(Exception exception) => exception switch
@@ -81,15 +229,60 @@ internal sealed class SqliteGmStore : SqlGmStore
         _ => false,
     };
 
-    public override ValueTask DisposeAsync()
+    public override async ValueTask DisposeAsync()
     {
+        _writes.Writer.TryComplete();
+        await _writer;
+        await _stopping.CancelAsync();
+        await _checkpointer;
+        _stopping.Dispose();
         SqliteConnection.ClearAllPools();
-        _writeGate.Dispose();
-        return ValueTask.CompletedTask;
     }
 
-    private sealed class Release(SemaphoreSlim gate) : IDisposable
+    private abstract class PendingWrite
     {
-        public void Dispose() => gate.Release();
+        /// <summary>Runs the write inside the group's transaction; false when it failed and must be rolled back.</summary>
+        public abstract Task<bool> RunAsync(DbConnection connection, DbTransaction transaction);
+
+        public abstract void Complete();
+
+        public abstract void Fail(Exception exception);
+    }
+
+    private sealed class PendingWrite<T>(Func<DbConnection, DbTransaction, Task<T>> work) : PendingWrite
+    {
+        private readonly TaskCompletionSource<T> _completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T? _result;
+        private Exception? _error;
+
+        public Task<T> Task => _completion.Task;
+
+        public override async Task<bool> RunAsync(DbConnection connection, DbTransaction transaction)
+        {
+            try
+            {
+                _result = await work(connection, transaction);
+                return true;
+            }
+            catch (Exception e)
+            {
+                _error = e;
+                return false;
+            }
+        }
+
+        public override void Complete()
+        {
+            if (_error is not null)
+            {
+                _completion.TrySetException(_error);
+            }
+            else
+            {
+                _completion.TrySetResult(_result!);
+            }
+        }
+
+        public override void Fail(Exception exception) => _completion.TrySetException(_error ?? exception);
     }
 }
