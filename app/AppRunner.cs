@@ -188,7 +188,7 @@ internal sealed class AppRunner
                     PlatformLog.Info(_stats.Describe());
                 }
 
-                PlatformLog.Info($"ran {framesRun} frames as asked; quitting");
+                PlatformLog.Info(framesRun == 1 ? "ran 1 frame as asked; quitting" : $"ran {framesRun} frames as asked; quitting");
                 host.NotifyQuit();
                 SaveStores();
                 return shotFailed ? Program.ExitFailure : Program.ExitOk;
