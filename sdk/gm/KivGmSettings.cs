@@ -27,7 +27,8 @@ public sealed class KivGmSettings
     private static KivGmSettings? _current;
 
     /// <summary>Settings with nothing configured: game id 0, which the client refuses to register with.</summary>
-    public static KivGmSettings Empty { get; } = new(string.Empty, 0, string.Empty, "https://apps.apple.com", "https://play.google.com");
+    // Nothing is built in: the store addresses, like the backend, come from the settings file.
+    public static KivGmSettings Empty { get; } = new(string.Empty, 0, string.Empty, string.Empty, string.Empty);
 
     public KivGmSettings(string backendUrl, int gameId, string secretKey, string appStoreUrl, string playStoreUrl)
     {

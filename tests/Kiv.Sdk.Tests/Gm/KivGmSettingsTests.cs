@@ -24,7 +24,7 @@ public sealed class KivGmSettingsTests : IDisposable
         Assert.Equal(5, settings.GameId);
         Assert.Equal("from-env", settings.SecretKey);
         Assert.Equal("https://apps.file.test", settings.AppStoreUrl);
-        Assert.Equal("https://play.google.com", settings.PlayStoreUrl);
+        Assert.Equal(string.Empty, settings.PlayStoreUrl);
         Assert.DoesNotContain("from-env", settings.ToString(), StringComparison.Ordinal);
     }
 
