@@ -32,37 +32,13 @@ public class KivLog
     }
 
     /// <summary>Written at warning severity with "[DEBUG] " in front.</summary>
-    public void Debug(string log, string prefix = "")
-    {
-        if (DebugLevel <= DebugLevels.Debug)
-        {
-            ShowLog(log, DebugLevels.Debug, prefix);
-        }
-    }
+    public void Debug(string log, string prefix = "") => ShowLog(log, DebugLevels.Debug, prefix);
 
-    public void Info(string log, string prefix = "")
-    {
-        if (DebugLevel <= DebugLevels.Info)
-        {
-            ShowLog(log, DebugLevels.Info, prefix);
-        }
-    }
+    public void Info(string log, string prefix = "") => ShowLog(log, DebugLevels.Info, prefix);
 
-    public void Warning(string log, string prefix = "")
-    {
-        if (DebugLevel <= DebugLevels.Warning)
-        {
-            ShowLog(log, DebugLevels.Warning, prefix);
-        }
-    }
+    public void Warning(string log, string prefix = "") => ShowLog(log, DebugLevels.Warning, prefix);
 
-    public void Error(string log, string prefix = "")
-    {
-        if (DebugLevel <= DebugLevels.Error)
-        {
-            ShowLog(log, DebugLevels.Error, prefix);
-        }
-    }
+    public void Error(string log, string prefix = "") => ShowLog(log, DebugLevels.Error, prefix);
 
     /// <summary>Whether a line of <paramref name="level"/> would be written now; lets callers skip building costly text.</summary>
     internal bool Writes(DebugLevels level) => IsDebugModeOn && DebugLevel <= level;
@@ -70,7 +46,7 @@ public class KivLog
     private void ShowLog(string log, DebugLevels debugLevel, string prefix)
     {
         // The switch is read before the line is built: with logging off (the shipped state) a call costs no string.
-        if (!IsDebugModeOn)
+        if (!Writes(debugLevel))
         {
             return;
         }
