@@ -92,48 +92,21 @@ public static class CoroutineController
     {
         // A delay without an action is a caller's mistake; it is reported here rather than when the wait ends.
         ArgumentNullException.ThrowIfNull(actionToInvoke);
-        IEnumerator routine = ignoreTimeScale ? WaitInRealtime(time, actionToInvoke) : Wait(time, actionToInvoke);
-        if (key is null)
-        {
-            CoroutineWorker.Instance.StartRoutine(routine);
-        }
-        else
-        {
-            StartCoroutine(routine, key, overrideIfExists, null);
-        }
+        StartDelay(Delay(time, actionToInvoke, ignoreTimeScale), key, overrideIfExists);
     }
 
     /// <summary>Runs <paramref name="actionToInvoke"/> (if any) on the first frame <paramref name="predicate"/>, tested once a frame, is true.</summary>
     public static void DoAfterCondition(Func<bool> predicate, Action? actionToInvoke, string? key = null)
     {
         ArgumentNullException.ThrowIfNull(predicate);
-        IEnumerator routine = WaitUntil(predicate, actionToInvoke);
-        if (key is null)
-        {
-            CoroutineWorker.Instance.StartRoutine(routine);
-        }
-        else
-        {
-            // A key in use is refused like the public keyed start, so no entry is ever overwritten.
-            StartCoroutine(routine, key, overrideIfExists: false, onFinished: null);
-        }
+        StartDelay(WaitUntil(predicate, actionToInvoke), key, overrideIfExists: false);
     }
 
     /// <summary>Runs <paramref name="actionToInvoke"/> after one physics step length (read now) of real or scaled time; not at the next physics step itself.</summary>
     public static void DoAfterFixedUpdate(Action actionToInvoke, string? key = null, bool ignoreTimeScale = true)
     {
         ArgumentNullException.ThrowIfNull(actionToInvoke);
-        float step = Host.Current.Time.FixedDeltaTime;
-        IEnumerator routine = ignoreTimeScale ? WaitInRealtime(step, actionToInvoke) : Wait(step, actionToInvoke);
-        if (key is null)
-        {
-            CoroutineWorker.Instance.StartRoutine(routine);
-        }
-        else
-        {
-            // A key in use is refused like the public keyed start, so no entry is ever overwritten.
-            StartCoroutine(routine, key, overrideIfExists: false, onFinished: null);
-        }
+        StartDelay(Delay(Host.Current.Time.FixedDeltaTime, actionToInvoke, ignoreTimeScale), key, overrideIfExists: false);
     }
 
     /// <summary>Forgets every registration and subscriber and the worker, for a test's fresh host.</summary>
@@ -204,6 +177,23 @@ public static class CoroutineController
 
         return key;
     }
+
+    // Unkeyed delays start at once on the worker; keyed ones go through the keyed start, so a key in use is
+    // refused (or overridden when asked) as for any keyed routine, and no entry is silently overwritten.
+    private static void StartDelay(IEnumerator routine, string? key, bool overrideIfExists)
+    {
+        if (key is null)
+        {
+            CoroutineWorker.Instance.StartRoutine(routine);
+        }
+        else
+        {
+            StartCoroutine(routine, key, overrideIfExists, null);
+        }
+    }
+
+    private static IEnumerator Delay(float time, Action actionToInvoke, bool ignoreTimeScale) =>
+        ignoreTimeScale ? WaitInRealtime(time, actionToInvoke) : Wait(time, actionToInvoke);
 
     private static IEnumerator Wait(float time, Action actionToInvoke)
     {
