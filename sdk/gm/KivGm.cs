@@ -168,6 +168,19 @@ public class KivGm
         return form;
     }
 
+    /// <summary>
+    /// A POST of <paramref name="form"/> to <paramref name="path"/> under the backend base URL, without the
+    /// "100-continue" handshake; a time-out of 0 means none. The caller sends it and owns it.
+    /// </summary>
+    internal static WebRequest Post(string path, WebForm form, int timeoutSeconds, bool chunkedTransfer = true)
+    {
+        WebRequest request = WebRequest.Post(KivGmTrackerUrl + path, form);
+        request.UseChunkedTransfer = chunkedTransfer;
+        request.Expect100Continue = false;
+        request.Timeout = timeoutSeconds;
+        return request;
+    }
+
     /// <summary>Opens the app's store page: the App Store's on iOS, the Play Store's elsewhere.</summary>
     public static void OpenStorePage() => AppPlatform.OpenUrl(StorePageUrl());
 
@@ -264,18 +277,11 @@ public class KivGm
         form.AddField("refSource", NotIntegrated);
         form.AddField("adjustId", NotIntegrated);
 
-        using WebRequest request = WebRequest.Post(KivGmTrackerUrl + "/initialize", form);
-        request.UseChunkedTransfer = false;
-        request.Expect100Continue = false;
+        using WebRequest request = Post("/initialize", form, _failedOnce ? RetryAttemptTimeout : FirstAttemptTimeout, chunkedTransfer: false);
         Log.Debug("Sending INITIALIZATION request to server: " + KivGmTrackerUrl);
         if (_failedOnce)
         {
             Status = InitializationStatus.RetryingToSolveConnectionProblems;
-            request.Timeout = RetryAttemptTimeout;
-        }
-        else
-        {
-            request.Timeout = FirstAttemptTimeout;
         }
 
         IsAttemptInFlight = true;

@@ -455,10 +455,7 @@ public class KivGmLiveTune
         form.AddField("qualitySetting", qualitySetting);
         form.AddField("initialFps", initialFps);
         form.AddField("finalFps", finalFps);
-        using WebRequest request = WebRequest.Post(KivGm.KivGmTrackerUrl + "/performance", form);
-        request.UseChunkedTransfer = false;
-        request.Expect100Continue = false;
-        request.Timeout = 0;
+        using WebRequest request = KivGm.Post("/performance", form, 0, chunkedTransfer: false);
         yield return request.Send();
 
         if (request.ResponseCode != 200)

@@ -403,10 +403,7 @@ public class KivGmPlayerProgress
         form.AddField("playerId", KivGm.PlayerId);
         form.AddField("progress", progress);
         form.AddField("batchId", _batchId);
-        using WebRequest request = WebRequest.Post(KivGm.KivGmTrackerUrl + "/updatePlayerProgress", form);
-        request.UseChunkedTransfer = false;
-        request.Expect100Continue = false;
-        request.Timeout = RequestTimeout;
+        using WebRequest request = KivGm.Post("/updatePlayerProgress", form, RequestTimeout, chunkedTransfer: false);
         Log.Debug("Sending UpdatePlayerProgress request");
         yield return request.Send();
 

@@ -125,9 +125,7 @@ public class KivGmReporting
         }
 
         form.AddField("userInitiated", userInitiated ? 1 : 0);
-        using WebRequest request = WebRequest.Post(KivGm.KivGmTrackerUrl + "/payment", form);
-        request.Expect100Continue = false;
-        request.Timeout = 0;
+        using WebRequest request = KivGm.Post("/payment", form, 0);
         Log.Debug("Sending PAYMENT request");
         yield return request.Send();
 
@@ -173,9 +171,7 @@ public class KivGmReporting
         WebForm form = KivGm.CreateRequest();
         form.AddField("playerId", KivGm.PlayerId);
         form.AddField("pushToken", pushToken);
-        using WebRequest request = WebRequest.Post(KivGm.KivGmTrackerUrl + "/updatePlayerPushAttributes", form);
-        request.Expect100Continue = false;
-        request.Timeout = RequestTimeout;
+        using WebRequest request = KivGm.Post("/updatePlayerPushAttributes", form, RequestTimeout);
         Log.Debug(string.Format(CultureInfo.InvariantCulture, "Token: {0}", pushToken), Prefix);
         yield return request.Send();
 
@@ -207,9 +203,7 @@ public class KivGmReporting
         form.AddField("playerId", KivGm.PlayerId);
         form.AddField("abTestId", abTestId);
         form.AddField("abTestGroup", abTestGroup);
-        using WebRequest request = WebRequest.Post(KivGm.KivGmTrackerUrl + "/updatePlayerAbTestAttributes", form);
-        request.Expect100Continue = false;
-        request.Timeout = RequestTimeout;
+        using WebRequest request = KivGm.Post("/updatePlayerAbTestAttributes", form, RequestTimeout);
         Log.Debug("Sending updatePlayerAbTestAttributes request");
         yield return request.Send();
 
@@ -276,9 +270,7 @@ public class KivGmReporting
         WebForm form = KivGm.CreateRequest();
         form.AddField("playerId", KivGm.PlayerId);
         form.AddField("advertiserId", advertisingId);
-        using WebRequest request = WebRequest.Post(KivGm.KivGmTrackerUrl + "/updatePlayerAdvertiserId", form);
-        request.Expect100Continue = false;
-        request.Timeout = RequestTimeout;
+        using WebRequest request = KivGm.Post("/updatePlayerAdvertiserId", form, RequestTimeout);
         Log.Debug("Sending updatePlayerAdvertiserId request");
         yield return request.Send();
 

@@ -280,10 +280,7 @@ public class KivGmSessionReporting
         form.AddField("bannerWatched", _bannerCountInCurrentSession);
 
         // Fire and forget: the answer is never read, so the request is not kept (disposing it would abort it).
-        WebRequest request = WebRequest.Post(KivGm.KivGmTrackerUrl + "/updateSession", form);
-        request.Expect100Continue = false;
-        request.Timeout = 0;
-        request.Send();
+        KivGm.Post("/updateSession", form, 0).Send();
 
         _rewardedCountInCurrentSession = 0;
         _interstitialCountInCurrentSession = 0;
@@ -357,9 +354,7 @@ public class KivGmSessionReporting
         WebForm form = KivGm.CreateRequest();
         form.AddField("playerId", KivGm.PlayerId);
         form.AddField("sessionData", sessionData);
-        using WebRequest request = WebRequest.Post(KivGm.KivGmTrackerUrl + "/updateSessionData", form);
-        request.Expect100Continue = false;
-        request.Timeout = RequestTimeout;
+        using WebRequest request = KivGm.Post("/updateSessionData", form, RequestTimeout);
         await request;
 
         if (!IsServerAnswer(request))
@@ -415,9 +410,7 @@ public class KivGmSessionReporting
         _log.Debug("Sending UpdateSessionDataSuccess with: " + keys);
         WebForm form = KivGm.CreateRequest();
         form.AddField("keys", keys);
-        using WebRequest request = WebRequest.Post(KivGm.KivGmTrackerUrl + "/updateSessionDataSuccess", form);
-        request.Expect100Continue = false;
-        request.Timeout = RequestTimeout;
+        using WebRequest request = KivGm.Post("/updateSessionDataSuccess", form, RequestTimeout);
         yield return request.Send();
 
         if (IsServerAnswer(request))
