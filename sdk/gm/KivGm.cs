@@ -295,12 +295,7 @@ public class KivGm
             yield break;
         }
 
-        Log.Error(string.Format(
-            CultureInfo.InvariantCulture,
-            "Initialization FAILED!\nresponseCode: {0}\nerror: {1}\ntext: {2}",
-            request.ResponseCode,
-            request.Error,
-            request.Text));
+        Log.Error(KivGmHelper.FailedLine("Initialization", request));
         _failedOnce = true;
         CoroutineController.DoAfterGivenTime(RetryIntervalInSeconds, () => Initialize(Config!));
         Status = InitializationStatus.Failed;

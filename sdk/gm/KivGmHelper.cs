@@ -1,5 +1,6 @@
 using System.Globalization;
 using Halvora.Engine.Json;
+using Halvora.Engine.Net;
 using Kiv.Sdk.Log;
 
 namespace Kiv.Sdk.Gm;
@@ -47,6 +48,19 @@ public static class KivGmHelper
         Log.Error(line);
         return false;
     }
+
+    /// <summary>The error line of an exchange that failed: what it was, then the status, the error text and the body.</summary>
+    internal static string FailedLine(string what, WebRequest request) => string.Format(
+        CultureInfo.InvariantCulture,
+        "{0} FAILED!\nresponseCode: {1}\nerror: {2}\ntext: {3}",
+        what,
+        request.ResponseCode,
+        request.Error,
+        request.Text);
+
+    /// <summary>The error line of a report the server turned down: what it was, then the status and the body.</summary>
+    internal static string RejectedLine(string what, WebRequest request) =>
+        string.Format(CultureInfo.InvariantCulture, "{0} REJECTED! responseCode: {1} errorCode: {2}", what, request.ResponseCode, request.Text);
 
     /// <summary>The text of a decoded JSON value as the server wrote it: numbers in the invariant culture, null as empty text.</summary>
     internal static string TextOf(object? value) => value switch

@@ -460,7 +460,7 @@ public class KivGmLiveTune
 
         if (request.ResponseCode != 200)
         {
-            Log.Error(string.Format(CultureInfo.InvariantCulture, "Performance report REJECTED! responseCode: {0} errorCode: {1}", request.ResponseCode, request.Text));
+            Log.Error(KivGmHelper.RejectedLine("Performance report", request));
         }
         else if (KivGmHelper.GetServerResult(request.Text, out _))
         {

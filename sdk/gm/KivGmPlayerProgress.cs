@@ -408,7 +408,7 @@ public class KivGmPlayerProgress
         yield return request.Send();
 
         KivGmHelper.GetServerResult(request.Text, out Dictionary<string, object?>? result);
-        string rejected = string.Format(CultureInfo.InvariantCulture, "UpdatePlayerProgress REJECTED! responseCode: {0} errorCode: {1}", request.ResponseCode, request.Text);
+        string rejected = KivGmHelper.RejectedLine("UpdatePlayerProgress", request);
         if (result is null || IsTryAgain(result))
         {
             Log.Error(rejected);

@@ -131,7 +131,7 @@ public class KivGmReporting
 
         if (request.ResponseCode != 200)
         {
-            Log.Error(string.Format(CultureInfo.InvariantCulture, "Payment REJECTED! responseCode: {0} errorCode: {1}", request.ResponseCode, request.Text));
+            Log.Error(KivGmHelper.RejectedLine("Payment", request));
             callback?.Invoke(false, null);
             yield break;
         }
@@ -182,12 +182,7 @@ public class KivGmReporting
             yield break;
         }
 
-        Log.Error(string.Format(
-            CultureInfo.InvariantCulture,
-            "Push Attributes Update FAILED!\nresponseCode: {0}\nerror: {1}\ntext: {2}",
-            request.ResponseCode,
-            request.Error,
-            request.Text));
+        Log.Error(KivGmHelper.FailedLine("Push Attributes Update", request));
         CoroutineController.DoAfterGivenTime(RetryInterval, () => UpdatePushToken(pushToken, oneSignalId));
     }
 

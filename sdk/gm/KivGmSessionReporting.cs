@@ -359,12 +359,7 @@ public class KivGmSessionReporting
 
         if (!IsServerAnswer(request))
         {
-            _log.Error(string.Format(
-                CultureInfo.InvariantCulture,
-                "ReportSessionForNewMarketing FAILED!\nresponseCode: {0}\nerror: {1}\ntext: {2}",
-                request.ResponseCode,
-                request.Error,
-                request.Text));
+            _log.Error(KivGmHelper.FailedLine("ReportSessionForNewMarketing", request));
             CoroutineController.DoAfterGivenTime(RetryInterval, () => ReportSession(duration, false), RetrySessionDataKey);
             return;
         }
@@ -420,12 +415,7 @@ public class KivGmSessionReporting
             yield break;
         }
 
-        _log.Error(string.Format(
-            CultureInfo.InvariantCulture,
-            "NotifyServer FAILED!\nresponseCode: {0}\nerror: {1}\ntext: {2}",
-            request.ResponseCode,
-            request.Error,
-            request.Text));
+        _log.Error(KivGmHelper.FailedLine("NotifyServer", request));
         CoroutineController.DoAfterGivenTime(RetryInterval, NotifyServerWithKeys, RetrySessionSuccessKey);
     }
 
