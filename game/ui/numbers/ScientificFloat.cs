@@ -186,13 +186,13 @@ public sealed class ScientificFloat : IEquatable<ScientificFloat>
     public static ScientificFloat Min(ScientificFloat a, ScientificFloat b) => a > b ? b : a;
 
     public static implicit operator ScientificFloat(float value) =>
-        MathF.Abs(value) <= 1.4e-45f ? Zero : FromExponentText(value.ToString("E", CultureInfo.InvariantCulture));
+        MathF.Abs(value) <= 1.4e-45f ? Zero : FromExponentText(value);
 
     public static implicit operator ScientificFloat(double value) =>
-        Math.Abs(value) <= 4.94e-324 ? Zero : FromExponentText(value.ToString("E", CultureInfo.InvariantCulture));
+        Math.Abs(value) <= 4.94e-324 ? Zero : FromExponentText(value);
 
     public static implicit operator ScientificFloat(decimal value) =>
-        value == 0m ? Zero : FromExponentText(value.ToString("E", CultureInfo.InvariantCulture));
+        value == 0m ? Zero : FromExponentText(value);
 
     public static implicit operator ScientificFloat(int value) => (decimal)value;
 
@@ -217,11 +217,17 @@ public sealed class ScientificFloat : IEquatable<ScientificFloat>
     public override string ToString() =>
         string.Create(CultureInfo.InvariantCulture, $"{_prefix}{(_power >= 0 ? "E+" : "E")}{_power}");
 
-    private static ScientificFloat FromExponentText(string text)
+    // The value's "E" text ("1.234568E+003") split at the 'E'. It is written on the stack: an animated number
+    // converts a float every frame.
+    private static ScientificFloat FromExponentText<T>(T value)
+        where T : ISpanFormattable
     {
+        Span<char> text = stackalloc char[32];
+        value.TryFormat(text, out int length, "E", CultureInfo.InvariantCulture);
+        text = text[..length];
         int e = text.IndexOf('E');
-        float prefix = float.Parse(text.AsSpan(0, e), NumberStyles.Float, CultureInfo.InvariantCulture);
-        int power = int.Parse(text.AsSpan(e + 1), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+        float prefix = float.Parse(text[..e], NumberStyles.Float, CultureInfo.InvariantCulture);
+        int power = int.Parse(text[(e + 1)..], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
         return new ScientificFloat(prefix, power);
     }
 
