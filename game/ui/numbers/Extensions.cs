@@ -6,6 +6,9 @@ namespace Halvora.Game.UI.Numbers;
 /// <summary>Conversions, parsing, rounding and letter-suffix display of <see cref="ScientificFloat"/>.</summary>
 public static class Extensions
 {
+    // Made once: an animated number is beautified every frame, and the places asked for are few.
+    private static readonly string[] BeautifyFormats = ["0.", "0.#", "0.##", "0.###", "0.####"];
+
     public static ScientificFloat Scientify(this decimal value) => value;
 
     public static ScientificFloat Scientify(this float value) => value;
@@ -87,8 +90,7 @@ public static class Extensions
         }
 
         double shown = Math.Round(Math.Pow(10, value.Power % 3) * value.Prefix, 3);
-        string format = "0." + new string('#', Math.Max(0, decimalPlaces));
-        return shown.ToString(format, culture) + PresentationPostFix(value.Power);
+        return shown.ToString(BeautifyFormat(decimalPlaces), culture) + PresentationPostFix(value.Power);
     }
 
     /// <summary>"" below a thousand, then k, m, b, t, then two letters: aa, ab, … az, ba, …</summary>
@@ -104,6 +106,13 @@ public static class Extensions
             4 => "t",
             _ => new string([(char)('a' + ((n - 5) / 26)), (char)('a' + ((n - 5) % 26))]),
         };
+    }
+
+    // "0." followed by one '#' per decimal place.
+    private static string BeautifyFormat(int decimalPlaces)
+    {
+        int places = Math.Max(0, decimalPlaces);
+        return places < BeautifyFormats.Length ? BeautifyFormats[places] : "0." + new string('#', places);
     }
 
     private static float DecimalScale(ScientificFloat value, int digits)

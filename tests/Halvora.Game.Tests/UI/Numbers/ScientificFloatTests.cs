@@ -131,6 +131,9 @@ public class ScientificFloatTests
     [InlineData(2.5f, 16, 2, "25aa")]
     [InlineData(1.23456f, 5, 2, "123.46k")]
     [InlineData(5f, 2, 2, "500")]
+    [InlineData(1.23456f, 3, 0, "1k")]
+    [InlineData(1.23456f, 3, -1, "1k")]
+    [InlineData(1.23456f, 3, 6, "1.235k")]
     public void Beautify_Examples(float prefix, int power, int places, string expected)
     {
         var previous = CultureInfo.CurrentCulture;
