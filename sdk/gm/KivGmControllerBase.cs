@@ -273,7 +273,7 @@ public abstract class KivGmControllerBase : SingletonBehaviour<KivGmControllerBa
         ApplicationQuit?.Invoke();
     }
 
-    // The desktop build takes the Android branch: the package identifier is the store id (as in the editor).
+    // The desktop build takes the Android branch: the package identifier is the store id.
     private string StoreId() => AppPlatform.IsIos ? _gameSettings.AppStoreId : AppPlatform.Identifier;
 
     private void AfterInitialized()

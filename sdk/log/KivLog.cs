@@ -10,7 +10,6 @@ namespace Kiv.Sdk.Log;
 public class KivLog
 {
     /// <summary>Off at start and nothing in the SDK turns it on; a debug tool or development build may.</summary>
-    // Development builds turn it on through the app's debug-log option; shipped builds never set it.
     public static bool IsDebugModeOn;
 
     /// <summary>The lowest level this logger writes.</summary>

@@ -1,5 +1,6 @@
 namespace Halvora.Game.UI.Numbers;
 
+/// <summary>Small helpers on plain numbers.</summary>
 public static class NumberExtensions
 {
     /// <summary>Clamps <paramref name="value"/> between the two edges, whichever is smaller being the lower bound.</summary>
