@@ -49,6 +49,13 @@ public static class KivGmHelper
         return false;
     }
 
+    /// <summary>
+    /// Status 200 with a JSON object as its body. A network login page also answers 200, with a page of its
+    /// own; taking that as the server's acceptance would drop reports the server never saw.
+    /// </summary>
+    internal static bool IsServerAnswer(WebRequest request) =>
+        request.ResponseCode == 200 && Json.Parse(request.Text) is Dictionary<string, object?>;
+
     /// <summary>The error line of an exchange that failed: what it was, then the status, the error text and the body.</summary>
     internal static string FailedLine(string what, WebRequest request) => string.Format(
         CultureInfo.InvariantCulture,

@@ -269,7 +269,7 @@ public class KivGmReporting
         Log.Debug("Sending updatePlayerAdvertiserId request");
         yield return request.Send();
 
-        if (KivGmSessionReporting.IsServerAnswer(request))
+        if (KivGmHelper.IsServerAnswer(request))
         {
             Log.Debug("Player Advertising Id is updated successfully");
             KivGm.Config!.IsAdvertisingIdUpdated = true;

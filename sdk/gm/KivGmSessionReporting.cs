@@ -158,13 +158,6 @@ public class KivGmSessionReporting
 
     private static Preferences Store => Preferences.Default;
 
-    /// <summary>
-    /// Status 200 with a JSON object as its body. A network login page also answers 200, with a page of its
-    /// own; taking that as the server's acceptance would drop reports the server never saw.
-    /// </summary>
-    internal static bool IsServerAnswer(WebRequest request) =>
-        request.ResponseCode == 200 && Json.Parse(request.Text) is Dictionary<string, object?>;
-
     private static int Round(double seconds) => (int)Math.Round(seconds, MidpointRounding.ToEven);
 
     private void OnGmInitialized()
@@ -357,7 +350,7 @@ public class KivGmSessionReporting
         using WebRequest request = KivGm.Post("/updateSessionData", form, RequestTimeout);
         await request;
 
-        if (!IsServerAnswer(request))
+        if (!KivGmHelper.IsServerAnswer(request))
         {
             _log.Error(KivGmHelper.FailedLine("ReportSessionForNewMarketing", request));
             CoroutineController.DoAfterGivenTime(RetryInterval, () => ReportSession(duration, false), RetrySessionDataKey);
@@ -408,7 +401,7 @@ public class KivGmSessionReporting
         using WebRequest request = KivGm.Post("/updateSessionDataSuccess", form, RequestTimeout);
         yield return request.Send();
 
-        if (IsServerAnswer(request))
+        if (KivGmHelper.IsServerAnswer(request))
         {
             _log.Debug("UpdateSessionDataSuccess successful");
             RemoveConfirmedKeys(keys);
