@@ -237,15 +237,15 @@ public abstract class KivGmControllerBase : SingletonBehaviour<KivGmControllerBa
     protected override void OnApplicationPause(bool pauseStatus)
     {
         Log.Debug(nameof(OnApplicationPause) + ": " + (pauseStatus ? "True" : "False"));
-        if (pauseStatus && !_firstFrame && KivGm.Config is not null)
-        {
-            KivGm.Config.LastActiveAt = GmClock.UtcNow;
-        }
-
         if (_firstFrame)
         {
             Log.Debug("On first frame. Will not fire Pause event.");
             return;
+        }
+
+        if (pauseStatus && KivGm.Config is not null)
+        {
+            KivGm.Config.LastActiveAt = GmClock.UtcNow;
         }
 
         PauseStateChanged?.Invoke(pauseStatus);
