@@ -26,23 +26,19 @@ public static class KivGmHelper
         }
 
         result = decoded as Dictionary<string, object?>;
-        int code = -1;
-        bool parsed = false;
-        bool hasCode = result is not null && result.ContainsKey(ServerReturnCodeKey);
-        if (hasCode)
-        {
-            parsed = int.TryParse(TextOf(result![ServerReturnCodeKey]), NumberStyles.Integer, CultureInfo.InvariantCulture, out code);
-        }
+        string? codeText = result is not null && result.TryGetValue(ServerReturnCodeKey, out object? codeValue) ? TextOf(codeValue) : null;
 
-        if (parsed && code == 0)
+        // Without a code the line says -1; a code that is not an integer reads as 0, as the failed parse leaves it.
+        int code = -1;
+        if (codeText is not null && int.TryParse(codeText, NumberStyles.Integer, CultureInfo.InvariantCulture, out code) && code == 0)
         {
             return true;
         }
 
         string line = "Server Error! ServerReturnCode: " + code.ToString(CultureInfo.InvariantCulture);
-        if (hasCode)
+        if (codeText is not null)
         {
-            line += " result[\"ServerReturnCode\"] = " + TextOf(result![ServerReturnCodeKey]);
+            line += " result[\"ServerReturnCode\"] = " + codeText;
         }
 
         Log.Error(line);
