@@ -9,6 +9,7 @@ namespace Kiv.Sdk.Gm;
 public static class KivGmHelper
 {
     private const string ServerReturnCodeKey = "ServerReturnCode";
+    private const string SecretKeyMark = "(secret key)";
 
     private static readonly KivLog Log = new("KivGmHelper", DebugLevels.Info);
 
@@ -20,7 +21,7 @@ public static class KivGmHelper
     {
         if (!Json.TryParse(response, out object? decoded, out _))
         {
-            Log.Error("Response CAN NOT be parsed: " + response);
+            Log.Error("Response CAN NOT be parsed: " + WithoutSecretKey(response));
             result = null;
             return false;
         }
@@ -38,7 +39,7 @@ public static class KivGmHelper
         string line = "Server Error! ServerReturnCode: " + code.ToString(CultureInfo.InvariantCulture);
         if (codeText is not null)
         {
-            line += " result[\"ServerReturnCode\"] = " + codeText;
+            line += " result[\"ServerReturnCode\"] = " + WithoutSecretKey(codeText);
         }
 
         Log.Error(line);
@@ -59,11 +60,28 @@ public static class KivGmHelper
         what,
         request.ResponseCode,
         request.Error,
-        request.Text);
+        WithoutSecretKey(request.Text));
 
     /// <summary>The error line of a report the server turned down: what it was, then the status and the body.</summary>
     internal static string RejectedLine(string what, WebRequest request) =>
-        string.Format(CultureInfo.InvariantCulture, "{0} REJECTED! responseCode: {1} errorCode: {2}", what, request.ResponseCode, request.Text);
+        string.Format(CultureInfo.InvariantCulture, "{0} REJECTED! responseCode: {1} errorCode: {2}", what, request.ResponseCode, WithoutSecretKey(request.Text));
+
+    /// <summary>
+    /// <paramref name="text"/> with the secret key that every request carries blotted out, as it is and as a form
+    /// encodes it. An answer may echo the request (a proxy's error page, a base URL that names another
+    /// service), and answers are written to the log.
+    /// </summary>
+    internal static string WithoutSecretKey(string? text)
+    {
+        string secretKey = KivGm.Config?.SecretKey ?? string.Empty;
+        if (string.IsNullOrEmpty(text) || secretKey.Length == 0)
+        {
+            return text ?? string.Empty;
+        }
+
+        string encoded = new WebForm().AddField("k", secretKey).Encode()[2..];
+        return text.Replace(secretKey, SecretKeyMark, StringComparison.Ordinal).Replace(encoded, SecretKeyMark, StringComparison.Ordinal);
+    }
 
     /// <summary>The text of a decoded JSON value as the server wrote it: numbers in the invariant culture, null as empty text.</summary>
     internal static string TextOf(object? value) => value switch

@@ -27,6 +27,9 @@ public enum ServerFault
 
     /// <summary>Status 200, code 0, but no "playerId".</summary>
     NoPlayerId,
+
+    /// <summary>Status 200 with the request's own body as the answer, as a confused proxy might.</summary>
+    EchoRequest,
 }
 
 /// <summary>
@@ -131,6 +134,9 @@ public sealed class MisbehavingServer : IDisposable
                     break;
                 case ServerFault.NoPlayerId:
                     await AnswerAsync(stream, "200 OK", "{\"ServerReturnCode\":0,\"gameSettings\":\"{}\",\"settings\":\"{}\"}");
+                    break;
+                case ServerFault.EchoRequest:
+                    await AnswerAsync(stream, "200 OK", body);
                     break;
                 default:
                     await AnswerAsync(stream, "200 OK", HealthyBody);

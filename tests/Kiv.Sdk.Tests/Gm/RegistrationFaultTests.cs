@@ -77,6 +77,21 @@ public sealed class RegistrationFaultTests
     }
 
     [Fact]
+    public void Initialize_AnswerEchoesTheRequest_TheSecretKeyIsBlottedOutOfTheLog()
+    {
+        using var server = new MisbehavingServer(ServerFault.EchoRequest);
+        using var game = new GmTestContext(server.BaseUrl, gameId: 17, secretKey: "s3cret & more");
+        game.CreateController();
+
+        game.Run(3f);
+
+        Assert.Equal(InitializationStatus.Failed, KivGm.Status);
+        Assert.True(game.Log.Contains(LogSeverity.Error, "Response CAN NOT be parsed: clientApiVersion=1.2&secretKey=(secret key)&gameId=17"));
+        Assert.True(game.Log.Contains(LogSeverity.Error, "text: clientApiVersion=1.2&secretKey=(secret key)&gameId=17"));
+        Assert.DoesNotContain(game.Log.Lines, line => line.Message.Contains("s3cret", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Initialize_StoredAdvertisingId_GoesWithTheRequestAndIsMarkedUpdated()
     {
         using var server = new MisbehavingServer(ServerFault.None);
