@@ -95,14 +95,8 @@ public class KivGmPlayerProgress
 
     public KivLog Log { get; } = new("KivGm", DebugLevels.Debug);
 
-    /// <summary>Running steps by name.</summary>
-    internal IDictionary<string, PlayerProgress> RunningSteps => _nonFinalizedProgressDictionary;
-
     /// <summary>Finished records awaiting delivery, by step name and status.</summary>
     internal IDictionary<string, PlayerProgress> FinishedSteps => _finalizedPlayerProgressDictionary;
-
-    /// <summary>Steps finished while a send was running or in doubt.</summary>
-    internal IReadOnlyList<PlayerProgress> WaitingSteps => _waitingToBeSentProgressList;
 
     /// <summary>The client's own level counter (preference "gmProgressLevel", 1 at first).</summary>
     public int ProgressLevel => Store.GetInt(ProgressLevelKey, 1);
@@ -187,13 +181,6 @@ public class KivGmPlayerProgress
 
         string json = JsonObjects.ToJson(_playerProgressCollection);
         CoroutineController.StartCoroutine(SendProgressRoutine(json), SendProgressKey);
-    }
-
-    /// <summary>Unsubscribes from the controller.</summary>
-    internal void Detach()
-    {
-        KivGmControllerBase.PauseStateChanged -= OnPauseStateChanged;
-        KivGmControllerBase.FocusStateChanged -= OnFocusStateChanged;
     }
 
     private static string StepName(int level) => "L" + level.ToString("D3", CultureInfo.InvariantCulture);

@@ -83,14 +83,6 @@ public class KivGmReporting
 
     public void SaveAdWatched(ImpressionData impressionData) => _sessionReporting.SaveAdWatched(impressionData);
 
-    /// <summary>Unsubscribes this reporter and its session reporter from the static events they listen to.</summary>
-    internal void Detach()
-    {
-        KivGmConfig.AdvertisingIdReceived -= OnAdvertisingIdReceived;
-        KivGmIDFAController.AuthorizationStatusChanged -= OnAuthorizationStatusChanged;
-        _sessionReporting.Detach();
-    }
-
     private static bool IsOk(WebRequest request) => request.ResponseCode == 200 && KivGmHelper.GetServerResult(request.Text, out _);
 
     private IEnumerator PaymentRoutine(bool isSubscription, string receipt, bool userInitiated, decimal? price, string? currency, Action<bool, Dictionary<string, object?>?>? callback)

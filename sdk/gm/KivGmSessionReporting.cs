@@ -146,16 +146,6 @@ public class KivGmSessionReporting
     /// <summary>Confirms the accepted keys stored in "gmUpdatedSessionDataKeys"; retried every 10 s until the server takes them.</summary>
     public void NotifyServerWithKeys() => CoroutineWorker.Instance.StartRoutine(NotifyServerWithKeysRoutine());
 
-    /// <summary>Unsubscribes from the controller and the tracking controller.</summary>
-    internal void Detach()
-    {
-        KivGmIDFAController.IDFANativeUiAuthorizationInitiated -= OnIDFANativeUiAuthorizationInitiated;
-        KivGmIDFAController.AuthorizationStatusChanged -= OnAuthorizationStatusChanged;
-        KivGmControllerBase.PauseStateChanged -= OnPauseStateChanged;
-        KivGmControllerBase.FocusStateChanged -= OnFocusStateChanged;
-        StopIntervalRoutine();
-    }
-
     private static Preferences Store => Preferences.Default;
 
     private static int Round(double seconds) => (int)Math.Round(seconds, MidpointRounding.ToEven);
