@@ -248,16 +248,21 @@ public class KivGm
         }
 
         string advertisingId = config.AdvertisingId;
-        var details = new StringBuilder("Initialize: ");
-        details.Append("\nGameId:").Append(config.GameId.ToString(CultureInfo.InvariantCulture))
-            .Append("\nPlatform:").Append(config.PlatformId.ToString(CultureInfo.InvariantCulture))
-            .Append("\nDeviceId:").Append(config.DeviceId)
-            .Append("\nAdvertisingId:").Append(advertisingId)
-            .Append("\nUserAge:").Append(config.UserAge.ToString(CultureInfo.InvariantCulture))
-            .Append("\nLang:").Append(config.Language)
-            .Append("\nDeviceModel:").Append(config.DeviceModel)
-            .Append("\nDeviceOs:").Append(config.DeviceOs);
-        Log.Debug(details.ToString());
+
+        // Built only when it is written: it reads the store, and every retry comes this way.
+        if (Log.Writes(DebugLevels.Debug))
+        {
+            var details = new StringBuilder("Initialize: ");
+            details.Append("\nGameId:").Append(config.GameId.ToString(CultureInfo.InvariantCulture))
+                .Append("\nPlatform:").Append(config.PlatformId.ToString(CultureInfo.InvariantCulture))
+                .Append("\nDeviceId:").Append(config.DeviceId)
+                .Append("\nAdvertisingId:").Append(advertisingId)
+                .Append("\nUserAge:").Append(config.UserAge.ToString(CultureInfo.InvariantCulture))
+                .Append("\nLang:").Append(config.Language)
+                .Append("\nDeviceModel:").Append(config.DeviceModel)
+                .Append("\nDeviceOs:").Append(config.DeviceOs);
+            Log.Debug(details.ToString());
+        }
 
         WebForm form = CreateRequest();
         form.AddField("platform", config.PlatformId);
