@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
 using Kiv.GmServer.Storage;
@@ -460,11 +461,14 @@ public abstract class ServerTests<TFixture>(TFixture fixture) where TFixture : S
     [InlineData("text/plain", "gameId=7", 415, 1)]
     [InlineData("application/x-www-form-urlencoded", "%zz=%%", 400, 5)]
     [InlineData("application/x-www-form-urlencoded", "clientApiVersion=1.2&deviceId=a%00b", 400, 1)]
+    [InlineData("application/x-www-form-urlencoded; charset=utf-7", "clientApiVersion=1.2", 415, 1)]
     public async Task Request_NotAUsableForm_RefusedWithACode(string mediaType, string body, int status, int code)
     {
         RequireEngine();
+        using var content = new StringContent(body, Encoding.UTF8);
+        content.Headers.ContentType = MediaTypeHeaderValue.Parse(mediaType);
 
-        var reply = await Fixture.SendAsync("/initialize", new StringContent(body, Encoding.UTF8, mediaType));
+        var reply = await Fixture.SendAsync("/initialize", content);
 
         Assert.Equal((status, code), (reply.Status, reply.Code));
     }
