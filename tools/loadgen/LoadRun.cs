@@ -38,13 +38,13 @@ internal sealed class LoadRun(LoadOptions options)
         Directory.CreateDirectory(folder);
         var gamesFile = Path.Combine(folder, "games.json");
         await File.WriteAllTextAsync(gamesFile, GamesJson());
-        var (storageArgs, database) = await PrepareStorageAsync(folder);
+        var (storage, database) = await PrepareStorageAsync(folder);
         var port = ServerProcess.FreeLoopbackPort();
         Console.WriteLine($"# Load on {options.Engine}: {options.Installs} installs, {options.Concurrency} at once, " +
             $"{(options.RegistrationsPerSecond > 0 ? $"registrations paced at {options.RegistrationsPerSecond}/s" : "unpaced")}, " +
             $"{Environment.ProcessorCount} cores shared by server and load");
 
-        using var server = new ServerProcess(options.ServerDll, gamesFile, storageArgs, port);
+        using var server = new ServerProcess(options.ServerDll, gamesFile, storage, port);
         await server.StartAsync(TimeSpan.FromSeconds(60));
         using var client = NewClient(server.BaseAddress);
         var deadline = DateTime.UtcNow.AddSeconds(options.MaxSeconds);
@@ -370,11 +370,12 @@ internal sealed class LoadRun(LoadOptions options)
 
     private string? _database;
 
-    private async Task<(string[] Args, string? Database)> PrepareStorageAsync(string folder)
+    /// <summary>The server's storage setting and, for PostgreSQL, the fresh database made for this run.</summary>
+    private async Task<(KeyValuePair<string, string> Setting, string? Database)> PrepareStorageAsync(string folder)
     {
         if (options.Engine == "sqlite")
         {
-            return (["--data-dir", Path.Combine(folder, "data")], null);
+            return (new("GmServer:DataDir", Path.Combine(folder, "data")), null);
         }
         _database = "gm_load_" + _run;
         await using (var connection = new NpgsqlConnection(options.PostgresConnection))
@@ -383,7 +384,7 @@ internal sealed class LoadRun(LoadOptions options)
             await using var command = new NpgsqlCommand($"CREATE DATABASE {_database}", connection);
             await command.ExecuteNonQueryAsync();
         }
-        return (["--db", WithDatabase(_database)], _database);
+        return (new("GmServer:Database", WithDatabase(_database)), _database);
     }
 
     private string WithDatabase(string database) =>
