@@ -38,7 +38,7 @@ internal sealed class LoadRun(LoadOptions options)
         Directory.CreateDirectory(folder);
         var gamesFile = Path.Combine(folder, "games.json");
         await File.WriteAllTextAsync(gamesFile, GamesJson());
-        var (storage, database) = await PrepareStorageAsync(folder);
+        var storage = await PrepareStorageAsync(folder);
         var port = ServerProcess.FreeLoopbackPort();
         Console.WriteLine($"# Load on {options.Engine}: {options.Installs} installs, {options.Concurrency} at once, " +
             $"{(options.RegistrationsPerSecond > 0 ? $"registrations paced at {options.RegistrationsPerSecond}/s" : "unpaced")}, " +
@@ -76,7 +76,7 @@ internal sealed class LoadRun(LoadOptions options)
         {
             Console.WriteLine("Restarting the server over the same database.");
             await server.StartAsync(TimeSpan.FromSeconds(60));
-            exitCode = await VerifyAsync(database, folder) ? 0 : 1;
+            exitCode = await VerifyAsync(folder) ? 0 : 1;
             exitCode |= await ResendUnansweredAsync(server.BaseAddress) ? 0 : 1;
         }
         server.Kill();
@@ -285,11 +285,11 @@ internal sealed class LoadRun(LoadOptions options)
         Console.WriteLine();
     }
 
-    private async Task<bool> VerifyAsync(string? database, string folder)
+    private async Task<bool> VerifyAsync(string folder)
     {
-        await using IGmStore store = database is null
+        await using IGmStore store = _database is null
             ? new SqliteGmStore(Path.Combine(folder, "data", "gmserver.db"))
-            : new PostgresGmStore(WithDatabase(database));
+            : new PostgresGmStore(WithDatabase(_database));
         var checkedRequests = 0;
         var missing = new List<string>();
 
@@ -368,14 +368,15 @@ internal sealed class LoadRun(LoadOptions options)
         return succeeded == pending.Count;
     }
 
+    // The fresh PostgreSQL database of this run; none over SQLite.
     private string? _database;
 
-    /// <summary>The server's storage setting and, for PostgreSQL, the fresh database made for this run.</summary>
-    private async Task<(KeyValuePair<string, string> Setting, string? Database)> PrepareStorageAsync(string folder)
+    /// <summary>The server's storage setting; for PostgreSQL, after making this run's database.</summary>
+    private async Task<KeyValuePair<string, string>> PrepareStorageAsync(string folder)
     {
         if (options.Engine == "sqlite")
         {
-            return (new("GmServer:DataDir", Path.Combine(folder, "data")), null);
+            return new("GmServer:DataDir", Path.Combine(folder, "data"));
         }
         _database = "gm_load_" + _run;
         await using (var connection = new NpgsqlConnection(options.PostgresConnection))
@@ -384,7 +385,7 @@ internal sealed class LoadRun(LoadOptions options)
             await using var command = new NpgsqlCommand($"CREATE DATABASE {_database}", connection);
             await command.ExecuteNonQueryAsync();
         }
-        return (new("GmServer:Database", WithDatabase(_database)), _database);
+        return new("GmServer:Database", WithDatabase(_database));
     }
 
     private string WithDatabase(string database) =>
