@@ -284,13 +284,10 @@ internal sealed class RoutineRunner
 
     private void Add(Routine routine)
     {
+        // Grow only: compacting here could move routines under a pass that is walking them.
         if (_count == _routines.Length)
         {
-            Compact();
-            if (_count == _routines.Length)
-            {
-                Array.Resize(ref _routines, _routines.Length * 2);
-            }
+            Array.Resize(ref _routines, _routines.Length * 2);
         }
 
         routine.Slot = _count;

@@ -10,6 +10,7 @@ internal sealed class ComponentList
     private readonly Action<Component, int> _setSlot;
     private Component?[] _items = new Component?[64];
     private int _holes;
+    private int _walkers;
 
     public ComponentList(Func<Component, int> getSlot, Action<Component, int> setSlot)
     {
@@ -45,9 +46,15 @@ internal sealed class ComponentList
         _holes++;
     }
 
+    /// <summary>Marks a pass over the list; while one is under way, compaction waits.</summary>
+    public void BeginWalk() => _walkers++;
+
+    public void EndWalk() => _walkers--;
+
     public void Compact()
     {
-        if (_holes == 0)
+        // A hook may load a scene (and so flush destruction) in the middle of a pass over this list.
+        if (_holes == 0 || _walkers > 0)
         {
             return;
         }

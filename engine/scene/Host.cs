@@ -263,12 +263,20 @@ public sealed class Host
     {
         // Components that join during the pass wait for the next frame.
         int count = list.Count;
-        for (int i = 0; i < count; i++)
+        list.BeginWalk();
+        try
         {
-            if (list[i] is { IsDestroyed: false } component)
+            for (int i = 0; i < count; i++)
             {
-                Invoke(component, hook);
+                if (list[i] is { IsDestroyed: false } component)
+                {
+                    Invoke(component, hook);
+                }
             }
+        }
+        finally
+        {
+            list.EndWalk();
         }
 
         list.Compact();
