@@ -68,7 +68,7 @@ public sealed class PhysicsWorld
         {
             if (components[i] is { IsActiveAndEnabled: true } component)
             {
-                _host.Invoke(component, c => c.InvokeTriggerEnter(other));
+                _host.Invoke(component, other, static (c, o) => c.InvokeTriggerEnter(o));
             }
         }
     }

@@ -203,9 +203,25 @@ public sealed class Host
         }
         catch (Exception e)
         {
-            PlatformLog.Exception(e, $"{component.GetType().Name} on '{component.SceneObject.Name}'");
+            LogHookFailure(component, e);
         }
     }
+
+    /// <summary>A hook that takes an argument; with a static lambda, calling it allocates nothing.</summary>
+    internal void Invoke<TArgument>(Component component, TArgument argument, Action<Component, TArgument> hook)
+    {
+        try
+        {
+            hook(component, argument);
+        }
+        catch (Exception e)
+        {
+            LogHookFailure(component, e);
+        }
+    }
+
+    private static void LogHookFailure(Component component, Exception e) =>
+        PlatformLog.Exception(e, $"{component.GetType().Name} on '{component.SceneObject.Name}'");
 
     private void RunFixedStep()
     {
