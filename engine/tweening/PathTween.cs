@@ -8,7 +8,6 @@ namespace Halvora.Engine.Tweening;
 /// </summary>
 internal sealed class PathTween : TweenBase
 {
-    internal TweenPool<PathTween> Pool = null!;
     internal TweenAccessor<Vector3> Access;
 
     // Index 0 is the start value, filled at capture; buffers are kept between uses.
@@ -108,6 +107,4 @@ internal sealed class PathTween : TweenBase
         _length = 0f;
         _segment = 1;
     }
-
-    internal override void ReturnToPool() => Pool.Return(this);
 }

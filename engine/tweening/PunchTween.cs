@@ -8,7 +8,6 @@ namespace Halvora.Engine.Tweening;
 /// </summary>
 internal sealed class PunchTween : TweenBase
 {
-    internal TweenPool<PunchTween> Pool = null!;
     internal TweenAccessor<Vector3> Access;
     internal Vector3 Punch;
     internal int Vibrato;
@@ -54,6 +53,4 @@ internal sealed class PunchTween : TweenBase
         Vibrato = 0;
         Elasticity = 0f;
     }
-
-    internal override void ReturnToPool() => Pool.Return(this);
 }

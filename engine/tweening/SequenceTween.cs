@@ -8,8 +8,6 @@ namespace Halvora.Engine.Tweening;
 /// </summary>
 internal sealed class SequenceTween : TweenBase
 {
-    internal TweenPool<SequenceTween> Pool = null!;
-
     private readonly List<Entry> _entries = [];
     private float _lastInsertAt;
     private bool _sorted;
@@ -237,8 +235,6 @@ internal sealed class SequenceTween : TweenBase
         _lastLoop = -1;
         _lastLocal = -1f;
     }
-
-    internal override void ReturnToPool() => Pool.Return(this);
 
     private readonly record struct Entry(float At, TweenBase? Child, Action? Callback);
 }

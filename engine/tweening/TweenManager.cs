@@ -119,7 +119,6 @@ public sealed class TweenManager
     {
         ArgumentNullException.ThrowIfNull(callback);
         CallTween tween = Rent(_calls, seconds);
-        tween.Pool = _calls;
         tween.Ease = Ease.Linear;
         tween.CompleteCallback = callback;
         tween.IgnoreTimeScale = ignoreTimeScale;
@@ -130,7 +129,6 @@ public sealed class TweenManager
     public SequenceHandle Sequence()
     {
         SequenceTween tween = Rent(_sequences, 0f);
-        tween.Pool = _sequences;
         tween.Ease = Ease.Linear;
         return new SequenceHandle(tween);
     }
@@ -401,7 +399,6 @@ public sealed class TweenManager
         where TOps : struct, ITweenValueOps<T>
     {
         ValueTween<T, TOps> tween = Rent(pool, duration);
-        tween.Pool = pool;
         tween.Access = access;
         tween.Target = target;
         tween.Requested = endValue;
@@ -411,7 +408,6 @@ public sealed class TweenManager
     private TweenHandle StartPunch(TweenAccessor<Vector3> access, object? target, Vector3 punch, float duration, int vibrato, float elasticity)
     {
         PunchTween tween = Rent(_punches, duration);
-        tween.Pool = _punches;
         tween.Access = access;
         tween.Target = target;
         tween.Ease = Ease.Linear;
@@ -424,7 +420,6 @@ public sealed class TweenManager
     private TweenHandle StartPath(TweenAccessor<Vector3> access, object? target, ReadOnlySpan<Vector3> waypoints, float duration)
     {
         PathTween tween = Rent(_paths, duration);
-        tween.Pool = _paths;
         tween.Access = access;
         tween.Target = target;
         tween.SetWaypoints(waypoints);
@@ -439,7 +434,7 @@ public sealed class TweenManager
             throw new ArgumentOutOfRangeException(nameof(duration), duration, "A tween's duration must be a finite number of seconds.");
         }
 
-        TTween tween = pool.Rent(out _);
+        TTween tween = pool.Rent();
         tween.Initialise(this, duration, DefaultEase);
         AddRoot(tween);
         return tween;

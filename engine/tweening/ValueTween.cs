@@ -5,7 +5,6 @@ internal sealed class ValueTween<T, TOps> : TweenBase
     where T : struct
     where TOps : struct, ITweenValueOps<T>
 {
-    internal TweenPool<ValueTween<T, TOps>> Pool = null!;
     internal TweenAccessor<T> Access;
     internal T Requested;
 
@@ -72,5 +71,4 @@ internal sealed class ValueTween<T, TOps> : TweenBase
         _loopShift = 0;
     }
 
-    internal override void ReturnToPool() => Pool.Return(this);
 }
