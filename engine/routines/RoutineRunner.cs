@@ -104,8 +104,7 @@ internal sealed class RoutineRunner
 
             if (ready)
             {
-                routine.Kind = WaitKind.Running;
-                Advance(routine);
+                Resume(routine);
             }
         }
 
@@ -125,9 +124,7 @@ internal sealed class RoutineRunner
         {
             if (_routines[i] is { Kind: WaitKind.FixedStep } routine && routine.YieldFixedStep < _fixedSteps)
             {
-                _fixedStepWaiters--;
-                routine.Kind = WaitKind.Running;
-                Advance(routine);
+                Resume(routine);
             }
         }
     }
@@ -144,13 +141,32 @@ internal sealed class RoutineRunner
         {
             if (_routines[i] is { Kind: WaitKind.EndOfFrame } routine)
             {
-                _endOfFrameWaiters--;
-                routine.Kind = WaitKind.Running;
-                Advance(routine);
+                Resume(routine);
             }
         }
 
         Compact();
+    }
+
+    private void Resume(Routine routine)
+    {
+        LeaveWait(routine);
+        Advance(routine);
+    }
+
+    // The waits that only some frames look for are counted, so those passes cost nothing when none wait.
+    private void LeaveWait(Routine routine)
+    {
+        if (routine.Kind == WaitKind.EndOfFrame)
+        {
+            _endOfFrameWaiters--;
+        }
+        else if (routine.Kind == WaitKind.FixedStep)
+        {
+            _fixedStepWaiters--;
+        }
+
+        routine.Kind = WaitKind.Running;
     }
 
     /// <summary>Runs the routine until its next wait or its end.</summary>
@@ -260,17 +276,7 @@ internal sealed class RoutineRunner
 
     private void Finish(Routine routine)
     {
-        if (routine.Kind == WaitKind.EndOfFrame)
-        {
-            _endOfFrameWaiters--;
-        }
-        else if (routine.Kind == WaitKind.FixedStep)
-        {
-            _fixedStepWaiters--;
-        }
-
-        routine.Kind = WaitKind.Running;
-
+        LeaveWait(routine);
         routine.IsRunning = false;
         routine.Wait = null;
         routine.Awaited = null;
