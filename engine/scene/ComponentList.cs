@@ -2,7 +2,8 @@ namespace Halvora.Engine.Scene;
 
 /// <summary>
 /// Components called once a frame in the order they joined. Removal leaves a hole that is compacted after
-/// the pass, so a hook may enable or disable components while the list is being walked.
+/// the pass, so a hook may enable or disable components while the list is being walked; while a pass
+/// walks it, compaction waits, so no index moves under the pass.
 /// </summary>
 internal sealed class ComponentList
 {
@@ -10,6 +11,7 @@ internal sealed class ComponentList
     private readonly Action<Component, int> _setSlot;
     private Component?[] _items = new Component?[64];
     private int _holes;
+    private int _walkers;
 
     public ComponentList(Func<Component, int> getSlot, Action<Component, int> setSlot)
     {
@@ -45,9 +47,17 @@ internal sealed class ComponentList
         _holes++;
     }
 
+    public void BeginWalk() => _walkers++;
+
+    public void EndWalk()
+    {
+        _walkers--;
+        Compact();
+    }
+
     public void Compact()
     {
-        if (_holes == 0)
+        if (_holes == 0 || _walkers > 0)
         {
             return;
         }

@@ -279,15 +279,21 @@ public sealed class Host
     {
         // Components that join during the pass wait for the next frame.
         int count = list.Count;
-        for (int i = 0; i < count; i++)
+        list.BeginWalk();
+        try
         {
-            if (list[i] is { IsDestroyed: false } component)
+            for (int i = 0; i < count; i++)
             {
-                Invoke(component, hook);
+                if (list[i] is { IsDestroyed: false } component)
+                {
+                    Invoke(component, hook);
+                }
             }
         }
-
-        list.Compact();
+        finally
+        {
+            list.EndWalk();
+        }
     }
 
     private void CallEnabled(Action<Component> hook) => Call(_enabled, hook);
