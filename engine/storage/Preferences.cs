@@ -13,13 +13,12 @@ namespace Halvora.Engine.Storage;
 /// stores do, so a changed kind reads as "not set". Nothing is written until <see cref="Save"/>; the app
 /// saves on quit. Text is stored as UTF-8, so half of a surrogate pair comes back as U+FFFD.
 /// </remarks>
-public sealed class Preferences
+public sealed class Preferences : ISavedStore
 {
     private const string Format = "halvora-preferences";
     private const string StoreName = "Preferences";
 
-    private static readonly object DefaultGate = new();
-    private static Preferences? _default;
+    private static readonly DefaultStore<Preferences> Defaults = new();
 
     private readonly PreferenceStore _store;
 
@@ -36,16 +35,7 @@ public sealed class Preferences
     /// The process-wide store, opened on first use at "preferences.json" in the data folder (the folder is
     /// made by the first save, so a folder that cannot be made costs the saves, not the game).
     /// </summary>
-    public static Preferences Default
-    {
-        get
-        {
-            lock (DefaultGate)
-            {
-                return _default ??= new Preferences(Path.Combine(DataFolder.Path, "preferences.json"));
-            }
-        }
-    }
+    public static Preferences Default => Defaults.GetOrOpen(static () => new Preferences(Path.Combine(DataFolder.Path, "preferences.json")));
 
     public string FilePath { get; }
 
@@ -56,21 +46,7 @@ public sealed class Preferences
     /// Makes <see cref="Default"/> the store at <paramref name="filePath"/> (the app's data-folder option).
     /// Unsaved changes of the store it replaces are saved to that store's file first.
     /// </summary>
-    public static Preferences OpenDefault(string filePath)
-    {
-        var opened = new Preferences(filePath);
-        lock (DefaultGate)
-        {
-            if (_default is { HasUnsavedChanges: true })
-            {
-                _default.Save();
-            }
-
-            _default = opened;
-        }
-
-        return opened;
-    }
+    public static Preferences OpenDefault(string filePath) => Defaults.Replace(new Preferences(filePath));
 
     public int GetInt(string key, int defaultValue = 0) =>
         _store.TryGet(key, StoredKind.Int, out StoredValue value) ? value.Int : defaultValue;
@@ -105,23 +81,8 @@ public sealed class Preferences
     /// Saves <see cref="Default"/> if it was opened in this run (without opening it otherwise); what the app
     /// calls when it pauses or quits. False when the save failed (reported).
     /// </summary>
-    public static bool SaveDefault()
-    {
-        Preferences? store;
-        lock (DefaultGate)
-        {
-            store = _default;
-        }
-
-        return store is null || store.Save();
-    }
+    public static bool SaveDefault() => Defaults.SaveIfOpen();
 
     /// <summary>Forgets the default store without saving it, so each test opens its own.</summary>
-    internal static void ResetDefault()
-    {
-        lock (DefaultGate)
-        {
-            _default = null;
-        }
-    }
+    internal static void ResetDefault() => Defaults.Forget();
 }

@@ -17,7 +17,7 @@ namespace Halvora.Engine.Storage;
 /// Reading a key with another type's getter returns the default; <see cref="GetValueType"/> says which
 /// type a key holds. The check stops hand edits of the saved file, not a player who can read the key file.
 /// </remarks>
-public sealed class SecurePreferences
+public sealed class SecurePreferences : ISavedStore
 {
     private const string Format = "halvora-secure-preferences";
     private const string StoreName = "Secure preferences";
@@ -25,8 +25,7 @@ public sealed class SecurePreferences
     // Versions the code, so a later change of what is covered cannot match an old one by accident.
     private static readonly byte[] MacContext = Encoding.UTF8.GetBytes("halvora-secure-preferences-v1");
 
-    private static readonly object DefaultGate = new();
-    private static SecurePreferences? _default;
+    private static readonly DefaultStore<SecurePreferences> Defaults = new();
 
     private readonly PreferenceStore _store;
     private readonly byte[] _key;
@@ -53,18 +52,9 @@ public sealed class SecurePreferences
     /// The process-wide store, opened on first use at "secure-preferences.json" in the data folder, with its
     /// secret in "secure-preferences.key" beside it.
     /// </summary>
-    public static SecurePreferences Default
-    {
-        get
-        {
-            lock (DefaultGate)
-            {
-                return _default ??= new SecurePreferences(
-                    Path.Combine(DataFolder.Path, "secure-preferences.json"),
-                    Path.Combine(DataFolder.Path, "secure-preferences.key"));
-            }
-        }
-    }
+    public static SecurePreferences Default => Defaults.GetOrOpen(static () => new SecurePreferences(
+        Path.Combine(DataFolder.Path, "secure-preferences.json"),
+        Path.Combine(DataFolder.Path, "secure-preferences.key")));
 
     public string FilePath { get; }
 
@@ -77,21 +67,8 @@ public sealed class SecurePreferences
     /// Makes <see cref="Default"/> the store at these paths (the app's data-folder option). Unsaved changes
     /// of the store it replaces are saved to that store's file first.
     /// </summary>
-    public static SecurePreferences OpenDefault(string filePath, string keyFilePath)
-    {
-        var opened = new SecurePreferences(filePath, keyFilePath);
-        lock (DefaultGate)
-        {
-            if (_default is { HasUnsavedChanges: true })
-            {
-                _default.Save();
-            }
-
-            _default = opened;
-        }
-
-        return opened;
-    }
+    public static SecurePreferences OpenDefault(string filePath, string keyFilePath) =>
+        Defaults.Replace(new SecurePreferences(filePath, keyFilePath));
 
     public int GetInt(string key, int defaultValue = 0) =>
         _store.TryGet(key, StoredKind.Int, out StoredValue value) ? value.Int : defaultValue;
@@ -147,25 +124,10 @@ public sealed class SecurePreferences
     /// Saves <see cref="Default"/> if it was opened in this run (without opening it otherwise); what the app
     /// calls when it pauses or quits. False when the save failed (reported).
     /// </summary>
-    public static bool SaveDefault()
-    {
-        SecurePreferences? store;
-        lock (DefaultGate)
-        {
-            store = _default;
-        }
-
-        return store is null || store.Save();
-    }
+    public static bool SaveDefault() => Defaults.SaveIfOpen();
 
     /// <summary>Forgets the default store without saving it, so each test opens its own.</summary>
-    internal static void ResetDefault()
-    {
-        lock (DefaultGate)
-        {
-            _default = null;
-        }
-    }
+    internal static void ResetDefault() => Defaults.Forget();
 
     private static SecureValueType ToPublic(StoredKind kind) => kind switch
     {
