@@ -413,7 +413,8 @@ public sealed class TweenManager
         tween.Ease = Ease.Linear;
         tween.Punch = punch;
         tween.Vibrato = Math.Max(0, vibrato);
-        tween.Elasticity = Math.Clamp(elasticity, 0f, 1f);
+        // Math.Clamp lets NaN through, and a NaN elasticity would write NaN on every swing back.
+        tween.Elasticity = float.IsNaN(elasticity) ? 1f : Math.Clamp(elasticity, 0f, 1f);
         return new TweenHandle(tween);
     }
 
