@@ -29,14 +29,10 @@ internal static partial class NativeMethods
     }
 
     /// <summary>
-    /// Whether an X display can be opened with the current environment. raylib crashes the process when
-    /// it cannot, so the app asks first. Off Linux the answer is yes and the window layer decides.
-    /// </summary>
-    public static bool CanOpenDisplay(out string reason) => CanOpenDisplay(out reason, out _);
-
-    /// <summary>
-    /// As <see cref="CanOpenDisplay(out string)"/>, and tells whether the X server offers direct rendering
-    /// (DRI2 or DRI3): without it, as under Xvfb, OpenGL runs in software.
+    /// Whether an X display can be opened with the current environment, and whether that X server offers
+    /// direct rendering (DRI2 or DRI3): without it, as under Xvfb, OpenGL runs in software. raylib crashes
+    /// the process when it cannot open a display, so the app asks first. Off Linux the answer is yes and
+    /// the window layer decides.
     /// </summary>
     public static bool CanOpenDisplay(out string reason, out bool directRendering)
     {

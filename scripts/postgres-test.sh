@@ -12,6 +12,10 @@ DB="${HALVORA_PG_DB:-halvora_test}"
 
 log() { echo "postgres-test: $*" >&2; }
 
+# Both go into SQL text and server options below, so only plain values pass.
+if [[ ! "$PORT" =~ ^[0-9]{1,5}$ ]]; then log "HALVORA_PG_PORT must be a port number, not '$PORT'"; exit 1; fi
+if [[ ! "$DB" =~ ^[a-z_][a-z0-9_]{0,62}$ ]]; then log "HALVORA_PG_DB must be a lower-case SQL name, not '$DB'"; exit 1; fi
+
 find_bin() {
   local dir
   dir="$(ls -d /usr/lib/postgresql/*/bin 2>/dev/null | sort -V | tail -n 1 || true)"

@@ -1,5 +1,7 @@
+using System.Data.Common;
 using Kiv.GmServer;
 using Kiv.GmServer.Config;
+using Kiv.GmServer.Storage;
 
 if (args.Length > 0 && args[0] == "hash-secret")
 {
@@ -18,11 +20,16 @@ WebApplication app;
 try
 {
     app = await GmServerHost.BuildAsync(args);
+    await app.StartAsync();
 }
-catch (Exception e) when (e is GameCatalogException or ArgumentException or Kiv.GmServer.Storage.StoreUnavailableException)
+catch (Exception e) when (e is GameCatalogException or ArgumentException or InvalidOperationException or IOException
+                               or UnauthorizedAccessException or DbException or StoreUnavailableException)
 {
+    // A setting that cannot be read, a data folder that cannot be made, a database that refuses us, a port in
+    // use: each is one line naming it, not a stack trace that buries the cause.
     Console.Error.WriteLine($"Kiv.GmServer cannot start: {e.Message}");
     return 2;
 }
-await app.RunAsync();
+await app.WaitForShutdownAsync();
+await app.DisposeAsync();
 return 0;

@@ -83,7 +83,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < dynamic.Count; i++)
         {
             RenderItem item = dynamic[i];
-            _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(item.Color);
+            _material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibColor.FromPacked(item.Color);
             Raylib.DrawMesh(_shapes[(int)item.Shape], _material, Matrix4x4.Transpose(item.World));
         }
 
@@ -139,7 +139,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Sky colour overhead fading to the fog colour at the horizon, and fog colour below it.</summary>
     private static void DrawSky(RenderFrame frame, Matrix4x4 viewProjection, int width, int height)
     {
-        Raylib_cs.Color sky = ToRaylib(frame.SkyColor);
+        Raylib_cs.Color sky = RaylibColor.From(frame.SkyColor);
         if (!frame.FogEnabled || !frame.HasCamera)
         {
             Raylib.ClearBackground(sky);
@@ -148,7 +148,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         // Clearing is far cheaper than filling on software GL, so the fog colour is the clear colour
         // and only the sky above the horizon is drawn.
-        Raylib_cs.Color fog = ToRaylib(frame.FogColor);
+        Raylib_cs.Color fog = RaylibColor.From(frame.FogColor);
         Raylib.ClearBackground(fog);
 
         Vector3 forward = Vector3.Transform(-Vector3.UnitZ, frame.CameraRotation);
@@ -174,13 +174,4 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     private static Vector3 Rgb(EngineColor color) => new(color.R, color.G, color.B);
-
-    private static Raylib_cs.Color ToRaylib(EngineColor color)
-    {
-        uint packed = MeshData.Pack(color);
-        return ToRaylib(packed);
-    }
-
-    private static Raylib_cs.Color ToRaylib(uint packed) =>
-        new((byte)packed, (byte)(packed >> 8), (byte)(packed >> 16), (byte)(packed >> 24));
 }

@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Text;
 using Halvora.Engine.UI;
 using Raylib_cs;
-using EngineColor = Halvora.Engine.Color;
 using UiImage = Halvora.Engine.UI.Image;
 
 namespace Halvora.App.Rendering;
@@ -54,7 +53,7 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     private void DrawImage(in UiDrawItem item, UiImage image, int windowHeight)
     {
-        Raylib_cs.Color color = ToRaylib(item.Color);
+        Raylib_cs.Color color = RaylibColor.From(item.Color);
         if (color.A == 0)
         {
             return;
@@ -138,7 +137,7 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     private void DrawRaw(in UiDrawItem item, RawImage raw, int windowHeight)
     {
-        Raylib_cs.Color color = ToRaylib(item.Color);
+        Raylib_cs.Color color = RaylibColor.From(item.Color);
         Rectangle destination = Flip(item.ScreenRect, windowHeight);
         if (color.A == 0 || destination.Width <= 0f || destination.Height <= 0f)
         {
@@ -174,7 +173,7 @@ internal sealed unsafe class UiRenderer : IDisposable
                 continue;
             }
 
-            Raylib_cs.Color color = ToRaylib(item.ColorOf(in segment));
+            Raylib_cs.Color color = RaylibColor.From(item.ColorOf(in segment));
             if (color.A == 0)
             {
                 continue;
@@ -208,10 +207,4 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     private static Rectangle Flip(UiRect rect, int windowHeight) =>
         new(rect.X, windowHeight - rect.Y - rect.Height, rect.Width, rect.Height);
-
-    private static Raylib_cs.Color ToRaylib(EngineColor color)
-    {
-        uint packed = MeshData.Pack(color);
-        return new Raylib_cs.Color((byte)packed, (byte)(packed >> 8), (byte)(packed >> 16), (byte)(packed >> 24));
-    }
 }

@@ -29,8 +29,6 @@ internal sealed class AbTestConfig
 
     public bool Active { get; }
 
-    public IReadOnlyList<AbGroupConfig> Groups => _groups;
-
     public int AssignGroup(long playerId)
     {
         // A cryptographic hash spreads consecutive player ids evenly; string.GetHashCode would differ per process.

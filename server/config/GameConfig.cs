@@ -27,7 +27,6 @@ internal sealed class GameConfig
         _secretSha256 = secretSha256.ToArray();
         GameSettingsJson = gameSettingsJson;
         SettingsJson = settingsJson;
-        AbTests = abTests;
         _qualityByDeviceModel = new Dictionary<string, int>(qualityByDeviceModel, StringComparer.OrdinalIgnoreCase);
         LearnQualityMinReports = learnQualityMinReports;
         foreach (var test in abTests)
@@ -47,8 +46,6 @@ internal sealed class GameConfig
 
     /// <summary>The remote "settings" object as compact JSON text.</summary>
     public string SettingsJson { get; }
-
-    public IReadOnlyList<AbTestConfig> AbTests { get; }
 
     /// <summary>The first active test: the one a registering player is assigned to (the client holds one).</summary>
     public AbTestConfig? ActiveAbTest { get; }

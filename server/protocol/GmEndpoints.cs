@@ -84,6 +84,11 @@ internal sealed class GmEndpoints(GameCatalog catalog, IGmStore store, TimeProvi
         {
             throw new GmRefusal(GmCodes.NotAForm, StatusCodes.Status400BadRequest, "the body could not be decoded as a form");
         }
+        catch (NotSupportedException)
+        {
+            // A charset the runtime knows but refuses to decode (UTF-7).
+            throw new GmRefusal(GmCodes.NotAForm, StatusCodes.Status415UnsupportedMediaType, "the body's character set is not supported");
+        }
         catch (BadHttpRequestException)
         {
             throw new GmRefusal(GmCodes.NotAForm, StatusCodes.Status400BadRequest, "the body could not be read as a form");

@@ -83,7 +83,7 @@ internal static class JsonFields
                 {
                     throw GmRefusal.BadField($"{at}.i", "must be a string holding a JSON object");
                 }
-                impressions = impressionElement.GetString()!;
+                impressions = StringValue(impressionElement, $"{at}.i");
                 RequireObjectText($"{at}.i", impressions);
             }
             // Same-second entries share a key; their position among equals keeps them apart across retries.
@@ -144,7 +144,7 @@ internal static class JsonFields
         {
             throw GmRefusal.BadField($"{at}.{name}", "must be a string");
         }
-        var value = element.GetString()!;
+        var value = StringValue(element, $"{at}.{name}");
         if (value.Length == 0 || value.Length > maxLength)
         {
             throw GmRefusal.BadField($"{at}.{name}", $"must be 1 to {maxLength} characters");
@@ -157,6 +157,19 @@ internal static class JsonFields
             }
         }
         return value;
+    }
+
+    private static string StringValue(JsonElement element, string at)
+    {
+        try
+        {
+            return element.GetString()!;
+        }
+        catch (InvalidOperationException)
+        {
+            // An escaped half of a surrogate pair ("\ud800") parses as JSON but is no text: the client's mistake, not ours.
+            throw GmRefusal.BadField(at, "holds an escape that is not a whole character");
+        }
     }
 
     private static long Integer(JsonElement parent, string name, string at, long min, long max)

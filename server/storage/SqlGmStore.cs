@@ -250,7 +250,7 @@ internal abstract class SqlGmStore : IGmStore
                     parameters[4 + 4 * i] = ($"c{i}", record.StepCount);
                     parameters[5 + 4 * i] = ($"d{i}", record.StepDuration);
                 }
-                await ExecuteAsync(connection, transaction, ProgressUpsertSql(count), parameters);
+                await ExecuteAsync(connection, transaction, s_progressUpserts[count], parameters);
             }
             return StoreOutcome.Stored;
         });
@@ -272,8 +272,6 @@ internal abstract class SqlGmStore : IGmStore
         VALUES {Rows(count, i => $"(@game, @player, @k{i}, @o{i}, @d{i}, @i{i}, @now)")}
         ON CONFLICT (player_id, entry_key, ordinal) DO NOTHING
         """);
-
-    private static string ProgressUpsertSql(int rows) => s_progressUpserts[rows];
 
     private static string[] BuildStatements(Func<int, string> build)
     {

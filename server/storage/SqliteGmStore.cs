@@ -26,6 +26,7 @@ internal sealed class SqliteGmStore : SqlGmStore
     // Only the write loop uses these: its one connection and the statements it has prepared on it.
     private DbConnection? _writerConnection;
     private readonly Dictionary<string, DbCommand> _writerCommands = new(StringComparer.Ordinal);
+    private long _lastLogCheck;
 
     /// <param name="path">The database file; its folder is created when missing.</param>
     /// <param name="synchronous">SQLite's synchronous level: NORMAL survives a killed process, FULL also a power cut.</param>
@@ -140,8 +141,6 @@ internal sealed class SqliteGmStore : SqlGmStore
         }
         await DropWriterConnectionAsync();
     }
-
-    private long _lastLogCheck;
 
     private async Task TruncateLogIfLongAsync(DbConnection connection)
     {

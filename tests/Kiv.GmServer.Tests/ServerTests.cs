@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
 using Kiv.GmServer.Storage;
@@ -328,6 +329,7 @@ public abstract class ServerTests<TFixture>(TFixture fixture) where TFixture : S
     [InlineData("/updatePlayerProgress", "progress", "[{\"stepName\":\"L001\",\"stepCount\":1,\"stepDuration\":2.5,\"status\":1}]", "progress[0].stepDuration")]
     [InlineData("/updatePlayerProgress", "progress", "[{\"stepName\":\"L001\",\"stepCount\":1,\"stepDuration\":0,\"status\":3}]", "progress[0].status")]
     [InlineData("/updatePlayerProgress", "progress", "[{\"stepName\":\"L001\",\"stepCount\":1,\"stepDuration\":0}]", "progress[0].status")]
+    [InlineData("/updatePlayerProgress", "progress", "[{\"stepName\":\"L\\ud800\",\"stepCount\":1,\"stepDuration\":0,\"status\":1}]", "progress[0].stepName")]
     [InlineData("/updatePlayerProgress", "batchId", "tab\there")]
     [InlineData("/updatePlayerProgress", "batchId", "batch-id-that-is-longer-than-sixty-four-characters-and-so-not-accepted")]
     [InlineData("/performance", "deviceOs", null)]
@@ -350,6 +352,8 @@ public abstract class ServerTests<TFixture>(TFixture fixture) where TFixture : S
     [InlineData("/updateSessionData", "sessionData", "{\"impressionDataList\":[{\"k\":\"1_2\",\"d\":-1,\"i\":\"{}\"}]}", "sessionData.impressionDataList[0].d")]
     [InlineData("/updateSessionData", "sessionData", "{\"impressionDataList\":[{\"k\":\"1_2\",\"d\":1,\"i\":\"{not\"}]}", "sessionData.impressionDataList[0].i")]
     [InlineData("/updateSessionData", "sessionData", "{\"impressionDataList\":[{\"k\":\"1_2\",\"d\":1,\"i\":{}}]}", "sessionData.impressionDataList[0].i")]
+    [InlineData("/updateSessionData", "sessionData", "{\"impressionDataList\":[{\"k\":\"1_\\udc00\",\"d\":1,\"i\":\"{}\"}]}", "sessionData.impressionDataList[0].k")]
+    [InlineData("/updateSessionData", "sessionData", "{\"impressionDataList\":[{\"k\":\"1_2\",\"d\":1,\"i\":\"\\ud800\"}]}", "sessionData.impressionDataList[0].i")]
     [InlineData("/updateSessionDataSuccess", "keys", "")]
     [InlineData("/updateSessionDataSuccess", "keys", "1_2,,1_3")]
     [InlineData("/payment", "isSubscription", "2")]
@@ -457,11 +461,14 @@ public abstract class ServerTests<TFixture>(TFixture fixture) where TFixture : S
     [InlineData("text/plain", "gameId=7", 415, 1)]
     [InlineData("application/x-www-form-urlencoded", "%zz=%%", 400, 5)]
     [InlineData("application/x-www-form-urlencoded", "clientApiVersion=1.2&deviceId=a%00b", 400, 1)]
+    [InlineData("application/x-www-form-urlencoded; charset=utf-7", "clientApiVersion=1.2", 415, 1)]
     public async Task Request_NotAUsableForm_RefusedWithACode(string mediaType, string body, int status, int code)
     {
         RequireEngine();
+        using var content = new StringContent(body, Encoding.UTF8);
+        content.Headers.ContentType = MediaTypeHeaderValue.Parse(mediaType);
 
-        var reply = await Fixture.SendAsync("/initialize", new StringContent(body, Encoding.UTF8, mediaType));
+        var reply = await Fixture.SendAsync("/initialize", content);
 
         Assert.Equal((status, code), (reply.Status, reply.Code));
     }

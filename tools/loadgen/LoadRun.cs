@@ -38,13 +38,13 @@ internal sealed class LoadRun(LoadOptions options)
         Directory.CreateDirectory(folder);
         var gamesFile = Path.Combine(folder, "games.json");
         await File.WriteAllTextAsync(gamesFile, GamesJson());
-        var (storageArgs, database) = await PrepareStorageAsync(folder);
+        var storage = await PrepareStorageAsync(folder);
         var port = ServerProcess.FreeLoopbackPort();
         Console.WriteLine($"# Load on {options.Engine}: {options.Installs} installs, {options.Concurrency} at once, " +
             $"{(options.RegistrationsPerSecond > 0 ? $"registrations paced at {options.RegistrationsPerSecond}/s" : "unpaced")}, " +
             $"{Environment.ProcessorCount} cores shared by server and load");
 
-        using var server = new ServerProcess(options.ServerDll, gamesFile, storageArgs, port);
+        using var server = new ServerProcess(options.ServerDll, gamesFile, storage, port);
         await server.StartAsync(TimeSpan.FromSeconds(60));
         using var client = NewClient(server.BaseAddress);
         var deadline = DateTime.UtcNow.AddSeconds(options.MaxSeconds);
@@ -76,7 +76,7 @@ internal sealed class LoadRun(LoadOptions options)
         {
             Console.WriteLine("Restarting the server over the same database.");
             await server.StartAsync(TimeSpan.FromSeconds(60));
-            exitCode = await VerifyAsync(database, folder) ? 0 : 1;
+            exitCode = await VerifyAsync(folder) ? 0 : 1;
             exitCode |= await ResendUnansweredAsync(server.BaseAddress) ? 0 : 1;
         }
         server.Kill();
@@ -285,11 +285,11 @@ internal sealed class LoadRun(LoadOptions options)
         Console.WriteLine();
     }
 
-    private async Task<bool> VerifyAsync(string? database, string folder)
+    private async Task<bool> VerifyAsync(string folder)
     {
-        await using IGmStore store = database is null
+        await using IGmStore store = _database is null
             ? new SqliteGmStore(Path.Combine(folder, "data", "gmserver.db"))
-            : new PostgresGmStore(WithDatabase(database));
+            : new PostgresGmStore(WithDatabase(_database));
         var checkedRequests = 0;
         var missing = new List<string>();
 
@@ -368,13 +368,15 @@ internal sealed class LoadRun(LoadOptions options)
         return succeeded == pending.Count;
     }
 
+    // The fresh PostgreSQL database of this run; none over SQLite.
     private string? _database;
 
-    private async Task<(string[] Args, string? Database)> PrepareStorageAsync(string folder)
+    /// <summary>The server's storage setting; for PostgreSQL, after making this run's database.</summary>
+    private async Task<KeyValuePair<string, string>> PrepareStorageAsync(string folder)
     {
         if (options.Engine == "sqlite")
         {
-            return (["--data-dir", Path.Combine(folder, "data")], null);
+            return new("GmServer:DataDir", Path.Combine(folder, "data"));
         }
         _database = "gm_load_" + _run;
         await using (var connection = new NpgsqlConnection(options.PostgresConnection))
@@ -383,7 +385,7 @@ internal sealed class LoadRun(LoadOptions options)
             await using var command = new NpgsqlCommand($"CREATE DATABASE {_database}", connection);
             await command.ExecuteNonQueryAsync();
         }
-        return (["--db", WithDatabase(_database)], _database);
+        return new("GmServer:Database", WithDatabase(_database));
     }
 
     private string WithDatabase(string database) =>

@@ -4,8 +4,10 @@ using System.Net.Sockets;
 
 namespace Kiv.GmServer.Load;
 
-/// <summary>The server under load as a child process on a loopback port, so that it can be killed outright.</summary>
-internal sealed class ServerProcess(string serverDll, string gamesFile, string[] storageArgs, int port) : IDisposable
+/// <summary>The server under load as a child process on a loopback port, so that it can be killed outright. Its
+/// storage setting goes in through the environment: a connection string may hold a password, and a command line
+/// shows in every process list.</summary>
+internal sealed class ServerProcess(string serverDll, string gamesFile, KeyValuePair<string, string> storage, int port) : IDisposable
 {
     private Process? _process;
 
@@ -26,10 +28,11 @@ internal sealed class ServerProcess(string serverDll, string gamesFile, string[]
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var arg in (string[])[serverDll, "--urls", BaseAddress.ToString().TrimEnd('/'), "--games", gamesFile, .. storageArgs])
+        foreach (var arg in (string[])[serverDll, "--urls", BaseAddress.ToString().TrimEnd('/'), "--games", gamesFile])
         {
             start.ArgumentList.Add(arg);
         }
+        start.Environment[storage.Key.Replace(":", "__", StringComparison.Ordinal)] = storage.Value;
         start.Environment["ASPNETCORE_ENVIRONMENT"] = "Production";
         start.Environment["Logging__LogLevel__Default"] = "Warning";
         start.Environment["DOTNET_gcServer"] = "1";

@@ -216,4 +216,39 @@ public class RoutineTests
         Assert.False(routine.IsRunning);
         Assert.True(log.Contains(Halvora.Engine.Platform.LogSeverity.Error, "bad step"));
     }
+
+    [Fact]
+    public void RoutinesStartedDuringThePass_NeverMakeOthersSkipAFrame()
+    {
+        // Exactly enough routines to fill the runner's first storage, the first half ending at once, so the
+        // first start made while the pass walks the list finds it full, with holes behind the pass.
+        var resumed = new int[32];
+
+        IEnumerator Counted(int index)
+        {
+            while (true)
+            {
+                yield return null;
+                resumed[index]++;
+                if (index % 2 == 0)
+                {
+                    _owner.StartRoutine(Steps(null, "spawned"));
+                }
+            }
+        }
+
+        for (int i = 0; i < 32; i++)
+        {
+            _owner.StartRoutine(Steps(null, "short"));
+        }
+
+        for (int i = 0; i < resumed.Length; i++)
+        {
+            _owner.StartRoutine(Counted(i));
+        }
+
+        Frames(3);
+
+        Assert.All(resumed, count => Assert.Equal(3, count));
+    }
 }

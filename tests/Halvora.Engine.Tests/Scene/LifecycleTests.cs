@@ -281,4 +281,38 @@ public class LifecycleTests
 
         Assert.Equal(["D.trigger:pair", "P.trigger:door"], _journal.Where(j => j.Contains("trigger")));
     }
+
+    [Fact]
+    public void LoadScene_FromAnUpdate_LetsTheRestOfThePassRun()
+    {
+        // The dropped object updates before the loader, so its removal leaves a hole behind the pass.
+        var before = Add(new SceneObject(_host, "dropped"), "D");
+        var kept = new SceneObject(_host, "kept");
+        _host.KeepAcrossLoads(kept);
+        var loader = kept.AddComponent<Loader>();
+        var laterKept = new SceneObject("later", kept);
+        Add(laterKept, "L");
+        _host.Step(0.01f);
+        _journal.Clear();
+        loader.LoadNow = true;
+
+        _host.Step(0.01f);
+
+        Assert.True(before.IsDestroyed);
+        Assert.Contains("L.update", _journal);
+    }
+
+    private sealed class Loader : Component
+    {
+        public bool LoadNow { get; set; }
+
+        protected override void OnUpdate()
+        {
+            if (LoadNow)
+            {
+                LoadNow = false;
+                Host.LoadScene(static () => { });
+            }
+        }
+    }
 }
