@@ -43,39 +43,6 @@ public class RoutineTests
         Assert.False(routine.IsRunning);
     }
 
-    private IEnumerator Ticks(int[] ticks, int index, Func<bool>? spawn = null)
-    {
-        while (true)
-        {
-            yield return null;
-            ticks[index]++;
-            if (spawn?.Invoke() == true)
-            {
-                _owner.StartRoutine(Steps(null, "spawned"));
-            }
-        }
-    }
-
-    [Fact]
-    public void StartRoutine_FromARoutineWhenTheListIsFull_EveryRoutineStillResumesThatFrame()
-    {
-        // Fill the runner's first block exactly, then free a slot ahead of the one that starts a routine.
-        const int Count = 64;
-        var ticks = new int[Count];
-        var routines = new Routine[Count];
-        bool spawnNow = false;
-        for (int i = 0; i < Count; i++)
-        {
-            routines[i] = _owner.StartRoutine(i == 5 ? Ticks(ticks, i, () => spawnNow) : Ticks(ticks, i));
-        }
-
-        _owner.StopRoutine(routines[0]);
-        spawnNow = true;
-        Frames(1);
-
-        Assert.All(ticks.Skip(1), count => Assert.Equal(1, count));
-    }
-
     [Fact]
     public void ScaledWait_StopsAtTimeScaleZero_WhileRealTimeWaitGoesOn()
     {

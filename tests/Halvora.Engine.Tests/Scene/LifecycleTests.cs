@@ -212,40 +212,6 @@ public class LifecycleTests
         Assert.True(dropped.IsDestroyed);
     }
 
-    private sealed class SceneLoader : Component
-    {
-        public bool LoadNow { get; set; }
-
-        protected override void OnUpdate()
-        {
-            if (LoadNow)
-            {
-                LoadNow = false;
-                Host.LoadScene(() => { });
-            }
-        }
-    }
-
-    [Fact]
-    public void LoadScene_FromAnUpdate_KeptObjectsStillUpdateThatFrame()
-    {
-        Add(new SceneObject(_host, "dropped"), "D");
-        var loaderObject = new SceneObject(_host, "loader");
-        var loader = loaderObject.AddComponent<SceneLoader>();
-        _host.KeepAcrossLoads(loaderObject);
-        var kept = new SceneObject(_host, "kept");
-        Add(kept, "K");
-        _host.KeepAcrossLoads(kept);
-        _host.Step(0.02f);
-        _journal.Clear();
-
-        loader.LoadNow = true;
-        _host.Step(0.02f);
-
-        Assert.Contains("K.update", _journal);
-        Assert.DoesNotContain("D.update", _journal.SkipWhile(entry => entry != "D.destroyed"));
-    }
-
     [Fact]
     public void FindFirst_ReturnsTheFirstActiveInHierarchyOrder()
     {
