@@ -86,23 +86,13 @@ internal sealed class JsonTextParser
     private bool TryReadObject(out object? value)
     {
         value = null;
-        if (++_depth > Json.MaxDepth)
+        if (!TryOpen('}', out bool more))
         {
-            return Fail($"nesting deeper than {Json.MaxDepth} levels");
+            return false;
         }
 
-        _pos++; // '{'
         var result = new Dictionary<string, object?>(StringComparer.Ordinal);
-        SkipWhitespace();
-        if (Peek() == '}')
-        {
-            _pos++;
-            _depth--;
-            value = result;
-            return true;
-        }
-
-        while (true)
+        while (more)
         {
             SkipWhitespace();
             if (Peek() != '"')
@@ -129,46 +119,26 @@ internal sealed class JsonTextParser
             }
 
             result[key!] = member;
-            SkipWhitespace();
-            char next = Peek();
-            if (next == ',')
+            if (!TryReadSeparator('}', "an object", out more))
             {
-                _pos++;
-                continue;
+                return false;
             }
-
-            if (next == '}')
-            {
-                _pos++;
-                _depth--;
-                value = result;
-                return true;
-            }
-
-            return Fail($"unexpected {Describe(_pos)}, expected ',' or '}}' in an object");
         }
+
+        value = result;
+        return true;
     }
 
     private bool TryReadArray(out object? value)
     {
         value = null;
-        if (++_depth > Json.MaxDepth)
+        if (!TryOpen(']', out bool more))
         {
-            return Fail($"nesting deeper than {Json.MaxDepth} levels");
+            return false;
         }
 
-        _pos++; // '['
         var result = new List<object?>();
-        SkipWhitespace();
-        if (Peek() == ']')
-        {
-            _pos++;
-            _depth--;
-            value = result;
-            return true;
-        }
-
-        while (true)
+        while (more)
         {
             SkipWhitespace();
             if (!TryReadValue(out object? item))
@@ -177,24 +147,56 @@ internal sealed class JsonTextParser
             }
 
             result.Add(item);
-            SkipWhitespace();
-            char next = Peek();
-            if (next == ',')
+            if (!TryReadSeparator(']', "an array", out more))
             {
-                _pos++;
-                continue;
+                return false;
             }
-
-            if (next == ']')
-            {
-                _pos++;
-                _depth--;
-                value = result;
-                return true;
-            }
-
-            return Fail($"unexpected {Describe(_pos)}, expected ',' or ']' in an array");
         }
+
+        value = result;
+        return true;
+    }
+
+    /// <summary>Steps into an object or array; <paramref name="more"/> is false when it closes at once.</summary>
+    private bool TryOpen(char close, out bool more)
+    {
+        more = false;
+        if (++_depth > Json.MaxDepth)
+        {
+            return Fail($"nesting deeper than {Json.MaxDepth} levels");
+        }
+
+        _pos++;
+        SkipWhitespace();
+        if (Peek() == close)
+        {
+            _pos++;
+            _depth--;
+            return true;
+        }
+
+        more = true;
+        return true;
+    }
+
+    /// <summary>Reads the ',' before another item (<paramref name="more"/>) or the closing character.</summary>
+    private bool TryReadSeparator(char close, string container, out bool more)
+    {
+        SkipWhitespace();
+        char next = Peek();
+        more = next == ',';
+        if (more || next == close)
+        {
+            _pos++;
+            if (!more)
+            {
+                _depth--;
+            }
+
+            return true;
+        }
+
+        return Fail($"unexpected {Describe(_pos)}, expected ',' or '{close}' in {container}");
     }
 
     private bool TryReadString(out string? value)

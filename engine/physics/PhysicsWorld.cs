@@ -10,8 +10,8 @@ public sealed class PhysicsWorld
 {
     private readonly Host _host;
     private readonly List<Collider> _colliders = [];
-    private readonly HashSet<(Collider, Collider)> _touching = [];
-    private readonly HashSet<(Collider, Collider)> _touchingNow = [];
+    private HashSet<(Collider, Collider)> _touching = [];
+    private HashSet<(Collider, Collider)> _touchingNow = [];
     private readonly List<(Collider, Collider)> _entered = [];
 
     internal PhysicsWorld(Host host) => _host = host;
@@ -43,8 +43,7 @@ public sealed class PhysicsWorld
             }
         }
 
-        _touching.Clear();
-        _touching.UnionWith(_touchingNow);
+        (_touching, _touchingNow) = (_touchingNow, _touching);
         _touchingNow.Clear();
 
         foreach (var (a, b) in _entered)
@@ -68,7 +67,7 @@ public sealed class PhysicsWorld
         {
             if (components[i] is { IsActiveAndEnabled: true } component)
             {
-                _host.Invoke(component, c => c.InvokeTriggerEnter(other));
+                _host.Invoke(component, other, static (c, o) => c.InvokeTriggerEnter(o));
             }
         }
     }

@@ -32,7 +32,11 @@ public static class PlatformLog
             var entry = new LogEntry(severity, message);
             foreach (var capture in Captures)
             {
-                capture.Add(entry);
+                // A capture is read under its own lock (LogCapture.Lines), from the reader's thread.
+                lock (capture)
+                {
+                    capture.Add(entry);
+                }
             }
 
             string line = $"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss.fff} [{Label(severity)}] {message}";

@@ -13,23 +13,19 @@ namespace Halvora.Engine.Routines;
 internal sealed class RoutineRunner
 {
     private readonly Host _host;
-    private Routine?[] _routines = new Routine?[64];
-    private int _count;
-    private int _holes;
+    private readonly SlotList<Routine> _routines = new(static r => r.Slot, static (r, s) => r.Slot = s);
     private int _endOfFrameWaiters;
     private int _fixedStepWaiters;
     private long _fixedSteps;
 
     public RoutineRunner(Host host) => _host = host;
 
-    public int RunningCount => _count - _holes;
-
     public Routine Start(Component owner, IEnumerator procedure)
     {
         var routine = new Routine(owner) { IsRunning = true, Kind = WaitKind.Running };
         routine.Push(procedure);
         owner.RunningRoutines++;
-        Add(routine);
+        _routines.Add(routine);
         Advance(routine);
         return routine;
     }
@@ -69,7 +65,8 @@ internal sealed class RoutineRunner
             return;
         }
 
-        for (int i = 0; i < _count && owner.RunningRoutines > 0; i++)
+        using var walk = _routines.Walk();
+        for (int i = 0; i < _routines.Count && owner.RunningRoutines > 0; i++)
         {
             if (_routines[i] is { } routine && routine.Owner == owner)
             {
@@ -83,7 +80,8 @@ internal sealed class RoutineRunner
         long frame = _host.Time.FrameCount;
         double time = _host.Time.Time;
         double realTime = _host.Time.RealtimeSinceStartup;
-        int count = _count;
+        int count = _routines.Count;
+        using var walk = _routines.Walk();
         for (int i = 0; i < count; i++)
         {
             Routine? routine = _routines[i];
@@ -104,12 +102,9 @@ internal sealed class RoutineRunner
 
             if (ready)
             {
-                routine.Kind = WaitKind.Running;
-                Advance(routine);
+                Resume(routine);
             }
         }
-
-        Compact();
     }
 
     public void ResumeFixedStep()
@@ -120,14 +115,13 @@ internal sealed class RoutineRunner
             return;
         }
 
-        int count = _count;
+        int count = _routines.Count;
+        using var walk = _routines.Walk();
         for (int i = 0; i < count; i++)
         {
             if (_routines[i] is { Kind: WaitKind.FixedStep } routine && routine.YieldFixedStep < _fixedSteps)
             {
-                _fixedStepWaiters--;
-                routine.Kind = WaitKind.Running;
-                Advance(routine);
+                Resume(routine);
             }
         }
     }
@@ -139,18 +133,36 @@ internal sealed class RoutineRunner
             return;
         }
 
-        int count = _count;
+        int count = _routines.Count;
+        using var walk = _routines.Walk();
         for (int i = 0; i < count; i++)
         {
             if (_routines[i] is { Kind: WaitKind.EndOfFrame } routine)
             {
-                _endOfFrameWaiters--;
-                routine.Kind = WaitKind.Running;
-                Advance(routine);
+                Resume(routine);
             }
         }
+    }
 
-        Compact();
+    private void Resume(Routine routine)
+    {
+        LeaveWait(routine);
+        Advance(routine);
+    }
+
+    // The waits that only some frames look for are counted, so those passes cost nothing when none wait.
+    private void LeaveWait(Routine routine)
+    {
+        if (routine.Kind == WaitKind.EndOfFrame)
+        {
+            _endOfFrameWaiters--;
+        }
+        else if (routine.Kind == WaitKind.FixedStep)
+        {
+            _fixedStepWaiters--;
+        }
+
+        routine.Kind = WaitKind.Running;
     }
 
     /// <summary>Runs the routine until its next wait or its end.</summary>
@@ -260,17 +272,7 @@ internal sealed class RoutineRunner
 
     private void Finish(Routine routine)
     {
-        if (routine.Kind == WaitKind.EndOfFrame)
-        {
-            _endOfFrameWaiters--;
-        }
-        else if (routine.Kind == WaitKind.FixedStep)
-        {
-            _fixedStepWaiters--;
-        }
-
-        routine.Kind = WaitKind.Running;
-
+        LeaveWait(routine);
         routine.IsRunning = false;
         routine.Wait = null;
         routine.Awaited = null;
@@ -279,52 +281,6 @@ internal sealed class RoutineRunner
             owner.RunningRoutines--;
         }
 
-        Remove(routine);
-    }
-
-    private void Add(Routine routine)
-    {
-        // Grow only: compacting here could move routines under a pass that is walking them.
-        if (_count == _routines.Length)
-        {
-            Array.Resize(ref _routines, _routines.Length * 2);
-        }
-
-        routine.Slot = _count;
-        _routines[_count++] = routine;
-    }
-
-    private void Remove(Routine routine)
-    {
-        if (routine.Slot < 0)
-        {
-            return;
-        }
-
-        _routines[routine.Slot] = null;
-        routine.Slot = -1;
-        _holes++;
-    }
-
-    private void Compact()
-    {
-        if (_holes == 0)
-        {
-            return;
-        }
-
-        int write = 0;
-        for (int read = 0; read < _count; read++)
-        {
-            if (_routines[read] is { } routine)
-            {
-                routine.Slot = write;
-                _routines[write++] = routine;
-            }
-        }
-
-        Array.Clear(_routines, write, _count - write);
-        _count = write;
-        _holes = 0;
+        _routines.Remove(routine);
     }
 }

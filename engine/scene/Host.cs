@@ -30,10 +30,10 @@ public sealed class Host
 {
     private static Host? _current;
 
-    private readonly ComponentList _updates = new(static c => c.UpdateSlot, static (c, s) => c.UpdateSlot = s);
-    private readonly ComponentList _fixedUpdates = new(static c => c.FixedUpdateSlot, static (c, s) => c.FixedUpdateSlot = s);
-    private readonly ComponentList _lateUpdates = new(static c => c.LateUpdateSlot, static (c, s) => c.LateUpdateSlot = s);
-    private readonly ComponentList _enabled = new(static c => c.EventSlot, static (c, s) => c.EventSlot = s);
+    private readonly SlotList<Component> _updates = new(static c => c.UpdateSlot, static (c, s) => c.UpdateSlot = s);
+    private readonly SlotList<Component> _fixedUpdates = new(static c => c.FixedUpdateSlot, static (c, s) => c.FixedUpdateSlot = s);
+    private readonly SlotList<Component> _lateUpdates = new(static c => c.LateUpdateSlot, static (c, s) => c.LateUpdateSlot = s);
+    private readonly SlotList<Component> _enabled = new(static c => c.EventSlot, static (c, s) => c.EventSlot = s);
     private readonly List<Component> _pendingStarts = [];
     private readonly List<Component> _startsRunning = [];
     private readonly List<SceneObject> _destroyedObjects = [];
@@ -203,9 +203,25 @@ public sealed class Host
         }
         catch (Exception e)
         {
-            PlatformLog.Exception(e, $"{component.GetType().Name} on '{component.SceneObject.Name}'");
+            LogHookFailure(component, e);
         }
     }
+
+    /// <summary>A hook that takes an argument; with a static lambda, calling it allocates nothing.</summary>
+    internal void Invoke<TArgument>(Component component, TArgument argument, Action<Component, TArgument> hook)
+    {
+        try
+        {
+            hook(component, argument);
+        }
+        catch (Exception e)
+        {
+            LogHookFailure(component, e);
+        }
+    }
+
+    private static void LogHookFailure(Component component, Exception e) =>
+        PlatformLog.Exception(e, $"{component.GetType().Name} on '{component.SceneObject.Name}'");
 
     private void RunFixedStep()
     {
@@ -259,27 +275,18 @@ public sealed class Host
         }
     }
 
-    private void Call(ComponentList list, Action<Component> hook)
+    private void Call(SlotList<Component> list, Action<Component> hook)
     {
         // Components that join during the pass wait for the next frame.
         int count = list.Count;
-        list.BeginWalk();
-        try
+        using var walk = list.Walk();
+        for (int i = 0; i < count; i++)
         {
-            for (int i = 0; i < count; i++)
+            if (list[i] is { IsDestroyed: false } component)
             {
-                if (list[i] is { IsDestroyed: false } component)
-                {
-                    Invoke(component, hook);
-                }
+                Invoke(component, hook);
             }
         }
-        finally
-        {
-            list.EndWalk();
-        }
-
-        list.Compact();
     }
 
     private void CallEnabled(Action<Component> hook) => Call(_enabled, hook);

@@ -35,7 +35,7 @@ public sealed class RectTransform : Transform
         AnchoredPosition = Vector2.Zero;
     }
 
-    /// <summary>This rectangle (x, y, width, height) inside <paramref name="parentRect"/>, before local scale.</summary>
+    /// <summary>This rectangle's bottom-left corner and size inside the parent's rectangle, before local scale.</summary>
     public (Vector2 Min, Vector2 Size) ComputeRect(Vector2 parentMin, Vector2 parentSize)
     {
         Vector2 anchorMin = parentMin + (parentSize * AnchorMin);

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Halvora.Engine.Platform;
 
 namespace Halvora.Engine.Storage;
@@ -14,221 +13,76 @@ namespace Halvora.Engine.Storage;
 /// stores do, so a changed kind reads as "not set". Nothing is written until <see cref="Save"/>; the app
 /// saves on quit. Text is stored as UTF-8, so half of a surrogate pair comes back as U+FFFD.
 /// </remarks>
-public sealed class Preferences
+public sealed class Preferences : ISavedStore
 {
     private const string Format = "halvora-preferences";
     private const string StoreName = "Preferences";
 
-    private static readonly object DefaultGate = new();
-    private static Preferences? _default;
+    private static readonly DefaultStore<Preferences> Defaults = new();
 
-    private readonly object _gate = new();
-    private readonly Dictionary<string, StoredValue> _values = new(StringComparer.Ordinal);
-    private bool _dirty;
+    private readonly PreferenceStore _store;
 
     /// <summary>Opens the store kept in <paramref name="filePath"/>, reading what it holds now.</summary>
     public Preferences(string filePath)
     {
         ArgumentException.ThrowIfNullOrEmpty(filePath);
         FilePath = Path.GetFullPath(filePath);
-        Load();
+        _store = new PreferenceStore(FilePath, Format, StoreName);
+        _store.Load(allowAllKinds: false);
     }
 
     /// <summary>
     /// The process-wide store, opened on first use at "preferences.json" in the data folder (the folder is
     /// made by the first save, so a folder that cannot be made costs the saves, not the game).
     /// </summary>
-    public static Preferences Default
-    {
-        get
-        {
-            lock (DefaultGate)
-            {
-                return _default ??= new Preferences(Path.Combine(DataFolder.Path, "preferences.json"));
-            }
-        }
-    }
+    public static Preferences Default => Defaults.GetOrOpen(static () => new Preferences(Path.Combine(DataFolder.Path, "preferences.json")));
 
     public string FilePath { get; }
 
     /// <summary>Whether a value changed since the last load or save.</summary>
-    public bool HasUnsavedChanges
-    {
-        get
-        {
-            lock (_gate)
-            {
-                return _dirty;
-            }
-        }
-    }
+    public bool HasUnsavedChanges => _store.IsDirty;
 
     /// <summary>
     /// Makes <see cref="Default"/> the store at <paramref name="filePath"/> (the app's data-folder option).
     /// Unsaved changes of the store it replaces are saved to that store's file first.
     /// </summary>
-    public static Preferences OpenDefault(string filePath)
-    {
-        var opened = new Preferences(filePath);
-        lock (DefaultGate)
-        {
-            if (_default is { HasUnsavedChanges: true })
-            {
-                _default.Save();
-            }
-
-            _default = opened;
-        }
-
-        return opened;
-    }
+    public static Preferences OpenDefault(string filePath) => Defaults.Replace(new Preferences(filePath));
 
     public int GetInt(string key, int defaultValue = 0) =>
-        TryGet(key, StoredKind.Int, out StoredValue value) ? value.Int : defaultValue;
+        _store.TryGet(key, StoredKind.Int, out StoredValue value) ? value.Int : defaultValue;
 
     public float GetFloat(string key, float defaultValue = 0f) =>
-        TryGet(key, StoredKind.Float, out StoredValue value) ? value.Float : defaultValue;
+        _store.TryGet(key, StoredKind.Float, out StoredValue value) ? value.Float : defaultValue;
 
     public string GetString(string key, string defaultValue = "") =>
-        TryGet(key, StoredKind.String, out StoredValue value) ? value.Text! : defaultValue;
+        _store.TryGet(key, StoredKind.String, out StoredValue value) ? value.Text! : defaultValue;
 
-    public void SetInt(string key, int value) => Set(key, StoredValue.Of(value));
+    public void SetInt(string key, int value) => _store.Set(key, StoredValue.Of(value));
 
-    public void SetFloat(string key, float value) => Set(key, StoredValue.Of(value));
+    public void SetFloat(string key, float value) => _store.Set(key, StoredValue.Of(value));
 
     /// <summary>Stores <paramref name="value"/>; null is stored as the empty string.</summary>
-    public void SetString(string key, string? value) => Set(key, StoredValue.Of(value ?? string.Empty));
+    public void SetString(string key, string? value) => _store.Set(key, StoredValue.Of(value ?? string.Empty));
 
-    public bool HasKey(string key)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        lock (_gate)
-        {
-            return _values.ContainsKey(key);
-        }
-    }
+    public bool HasKey(string key) => _store.HasKey(key);
 
-    public void DeleteKey(string key)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        lock (_gate)
-        {
-            _dirty |= _values.Remove(key);
-        }
-    }
+    public void DeleteKey(string key) => _store.Delete(key);
 
-    public void DeleteAll()
-    {
-        lock (_gate)
-        {
-            _dirty |= _values.Count > 0;
-            _values.Clear();
-        }
-    }
+    public void DeleteAll() => _store.DeleteAll();
 
     /// <summary>
     /// Writes every value to <see cref="FilePath"/> when something changed since the last load or save.
     /// Returns false, after logging why, when the file could not be written; the values stay in memory and
     /// the file keeps its last saved state.
     /// </summary>
-    public bool Save()
-    {
-        lock (_gate)
-        {
-            if (!_dirty && File.Exists(FilePath))
-            {
-                return true;
-            }
-
-            var keys = new List<string>(_values.Keys);
-
-            // Sorted, so the file reads the same from save to save.
-            keys.Sort(StringComparer.Ordinal);
-            bool saved = StoreFile.Save(FilePath, Format, StoreName, writer =>
-            {
-                foreach (string key in keys)
-                {
-                    writer.WritePropertyName(key);
-                    _values[key].Write(writer);
-                }
-            });
-
-            _dirty &= !saved;
-            return saved;
-        }
-    }
+    public bool Save() => _store.Save(static (writer, _, value) => value.Write(writer));
 
     /// <summary>
     /// Saves <see cref="Default"/> if it was opened in this run (without opening it otherwise); what the app
     /// calls when it pauses or quits. False when the save failed (reported).
     /// </summary>
-    public static bool SaveDefault()
-    {
-        Preferences? store;
-        lock (DefaultGate)
-        {
-            store = _default;
-        }
-
-        return store is null || store.Save();
-    }
+    public static bool SaveDefault() => Defaults.SaveIfOpen();
 
     /// <summary>Forgets the default store without saving it, so each test opens its own.</summary>
-    internal static void ResetDefault()
-    {
-        lock (DefaultGate)
-        {
-            _default = null;
-        }
-    }
-
-    private bool TryGet(string key, StoredKind kind, out StoredValue value)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        lock (_gate)
-        {
-            return _values.TryGetValue(key, out value) && value.Kind == kind;
-        }
-    }
-
-    private void Set(string key, StoredValue value)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        lock (_gate)
-        {
-            if (!_values.TryGetValue(key, out StoredValue old) || !old.Equals(value))
-            {
-                _values[key] = value;
-                _dirty = true;
-            }
-        }
-    }
-
-    private void Load()
-    {
-        using JsonDocument? document = StoreFile.Load(FilePath, Format, StoreName);
-        if (document is null)
-        {
-            return;
-        }
-
-        var rejected = new List<string>();
-        foreach (JsonProperty entry in document.RootElement.GetProperty("entries").EnumerateObject())
-        {
-            if (StoredValue.TryRead(entry.Value, allowAllKinds: false, out StoredValue value, out string? problem))
-            {
-                _values[entry.Name] = value;
-            }
-            else
-            {
-                rejected.Add(entry.Name);
-                PlatformLog.Warning($"{StoreName}: the entry '{entry.Name}' in '{FilePath}' is unusable ({problem}); it reads as missing.");
-            }
-        }
-
-        if (rejected.Count > 0)
-        {
-            StoreFile.ReportDroppedEntries(FilePath, StoreName, "rejected", rejected.Count);
-        }
-    }
+    internal static void ResetDefault() => Defaults.Forget();
 }

@@ -17,7 +17,7 @@ namespace Halvora.Engine.Storage;
 /// Reading a key with another type's getter returns the default; <see cref="GetValueType"/> says which
 /// type a key holds. The check stops hand edits of the saved file, not a player who can read the key file.
 /// </remarks>
-public sealed class SecurePreferences
+public sealed class SecurePreferences : ISavedStore
 {
     private const string Format = "halvora-secure-preferences";
     private const string StoreName = "Secure preferences";
@@ -25,14 +25,11 @@ public sealed class SecurePreferences
     // Versions the code, so a later change of what is covered cannot match an old one by accident.
     private static readonly byte[] MacContext = Encoding.UTF8.GetBytes("halvora-secure-preferences-v1");
 
-    private static readonly object DefaultGate = new();
-    private static SecurePreferences? _default;
+    private static readonly DefaultStore<SecurePreferences> Defaults = new();
 
-    private readonly object _gate = new();
-    private readonly Dictionary<string, StoredValue> _values = new(StringComparer.Ordinal);
+    private readonly PreferenceStore _store;
     private readonly byte[] _key;
     private bool _keyPersisted;
-    private bool _dirty;
 
     /// <summary>
     /// Opens the store kept in <paramref name="filePath"/>, whose values are checked with the secret in
@@ -45,191 +42,92 @@ public sealed class SecurePreferences
         FilePath = Path.GetFullPath(filePath);
         KeyFilePath = Path.GetFullPath(keyFilePath);
         _key = InstallKey.LoadOrCreate(KeyFilePath, StoreName, out _keyPersisted);
-        Load();
+        _store = new PreferenceStore(FilePath, Format, StoreName);
+        _store.Load(allowAllKinds: true, (entry, value) => HasValidMac(entry.Name, value, entry.Value)
+            ? null
+            : $"{StoreName}: the value of '{entry.Name}' in '{FilePath}' fails its integrity check (changed outside the game?); it reads as missing.");
     }
 
     /// <summary>
     /// The process-wide store, opened on first use at "secure-preferences.json" in the data folder, with its
     /// secret in "secure-preferences.key" beside it.
     /// </summary>
-    public static SecurePreferences Default
-    {
-        get
-        {
-            lock (DefaultGate)
-            {
-                return _default ??= new SecurePreferences(
-                    Path.Combine(DataFolder.Path, "secure-preferences.json"),
-                    Path.Combine(DataFolder.Path, "secure-preferences.key"));
-            }
-        }
-    }
+    public static SecurePreferences Default => Defaults.GetOrOpen(static () => new SecurePreferences(
+        Path.Combine(DataFolder.Path, "secure-preferences.json"),
+        Path.Combine(DataFolder.Path, "secure-preferences.key")));
 
     public string FilePath { get; }
 
     public string KeyFilePath { get; }
 
     /// <summary>Whether a value changed since the last load or save.</summary>
-    public bool HasUnsavedChanges
-    {
-        get
-        {
-            lock (_gate)
-            {
-                return _dirty;
-            }
-        }
-    }
+    public bool HasUnsavedChanges => _store.IsDirty;
 
     /// <summary>
     /// Makes <see cref="Default"/> the store at these paths (the app's data-folder option). Unsaved changes
     /// of the store it replaces are saved to that store's file first.
     /// </summary>
-    public static SecurePreferences OpenDefault(string filePath, string keyFilePath)
-    {
-        var opened = new SecurePreferences(filePath, keyFilePath);
-        lock (DefaultGate)
-        {
-            if (_default is { HasUnsavedChanges: true })
-            {
-                _default.Save();
-            }
-
-            _default = opened;
-        }
-
-        return opened;
-    }
+    public static SecurePreferences OpenDefault(string filePath, string keyFilePath) =>
+        Defaults.Replace(new SecurePreferences(filePath, keyFilePath));
 
     public int GetInt(string key, int defaultValue = 0) =>
-        TryGet(key, StoredKind.Int, out StoredValue value) ? value.Int : defaultValue;
+        _store.TryGet(key, StoredKind.Int, out StoredValue value) ? value.Int : defaultValue;
 
     public float GetFloat(string key, float defaultValue = 0f) =>
-        TryGet(key, StoredKind.Float, out StoredValue value) ? value.Float : defaultValue;
+        _store.TryGet(key, StoredKind.Float, out StoredValue value) ? value.Float : defaultValue;
 
     public string GetString(string key, string defaultValue = "") =>
-        TryGet(key, StoredKind.String, out StoredValue value) ? value.Text! : defaultValue;
+        _store.TryGet(key, StoredKind.String, out StoredValue value) ? value.Text! : defaultValue;
 
     public bool GetBool(string key, bool defaultValue = false) =>
-        TryGet(key, StoredKind.Bool, out StoredValue value) ? value.Bool : defaultValue;
+        _store.TryGet(key, StoredKind.Bool, out StoredValue value) ? value.Bool : defaultValue;
 
     public long GetLong(string key, long defaultValue = 0) =>
-        TryGet(key, StoredKind.Long, out StoredValue value) ? value.Long : defaultValue;
+        _store.TryGet(key, StoredKind.Long, out StoredValue value) ? value.Long : defaultValue;
 
     public double GetDouble(string key, double defaultValue = 0) =>
-        TryGet(key, StoredKind.Double, out StoredValue value) ? value.Double : defaultValue;
+        _store.TryGet(key, StoredKind.Double, out StoredValue value) ? value.Double : defaultValue;
 
-    public void SetInt(string key, int value) => Set(key, StoredValue.Of(value));
+    public void SetInt(string key, int value) => _store.Set(key, StoredValue.Of(value));
 
-    public void SetFloat(string key, float value) => Set(key, StoredValue.Of(value));
+    public void SetFloat(string key, float value) => _store.Set(key, StoredValue.Of(value));
 
     /// <summary>Stores <paramref name="value"/>; null is stored as the empty string.</summary>
-    public void SetString(string key, string? value) => Set(key, StoredValue.Of(value ?? string.Empty));
+    public void SetString(string key, string? value) => _store.Set(key, StoredValue.Of(value ?? string.Empty));
 
-    public void SetBool(string key, bool value) => Set(key, StoredValue.Of(value));
+    public void SetBool(string key, bool value) => _store.Set(key, StoredValue.Of(value));
 
-    public void SetLong(string key, long value) => Set(key, StoredValue.Of(value));
+    public void SetLong(string key, long value) => _store.Set(key, StoredValue.Of(value));
 
-    public void SetDouble(string key, double value) => Set(key, StoredValue.Of(value));
+    public void SetDouble(string key, double value) => _store.Set(key, StoredValue.Of(value));
 
     /// <summary>The type of the value under <paramref name="key"/>, or <see cref="SecureValueType.None"/>.</summary>
-    public SecureValueType GetValueType(string key)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        lock (_gate)
-        {
-            return _values.TryGetValue(key, out StoredValue value) ? ToPublic(value.Kind) : SecureValueType.None;
-        }
-    }
+    public SecureValueType GetValueType(string key) =>
+        _store.TryGet(key, out StoredValue value) ? ToPublic(value.Kind) : SecureValueType.None;
 
-    public bool HasKey(string key)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        lock (_gate)
-        {
-            return _values.ContainsKey(key);
-        }
-    }
+    public bool HasKey(string key) => _store.HasKey(key);
 
-    public void DeleteKey(string key)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        lock (_gate)
-        {
-            _dirty |= _values.Remove(key);
-        }
-    }
+    public void DeleteKey(string key) => _store.Delete(key);
 
-    public void DeleteAll()
-    {
-        lock (_gate)
-        {
-            _dirty |= _values.Count > 0;
-            _values.Clear();
-        }
-    }
+    public void DeleteAll() => _store.DeleteAll();
 
     /// <summary>
     /// Writes every value with its integrity code when something changed since the last load or save.
     /// Returns false, after logging why, when the file (or a new key file) could not be written; the values
     /// stay in memory and the file keeps its last saved state.
     /// </summary>
-    public bool Save()
-    {
-        lock (_gate)
-        {
-            if (!_dirty && File.Exists(FilePath))
-            {
-                return true;
-            }
-
-            // Values sealed with a key that is not on disk could never be verified again.
-            if (!_keyPersisted && !(_keyPersisted = InstallKey.TryPersist(KeyFilePath, _key, StoreName)))
-            {
-                PlatformLog.Error($"{StoreName}: not saving '{FilePath}' while its key file cannot be written.");
-                return false;
-            }
-
-            var keys = new List<string>(_values.Keys);
-            keys.Sort(StringComparer.Ordinal);
-            bool saved = StoreFile.Save(FilePath, Format, StoreName, writer =>
-            {
-                foreach (string key in keys)
-                {
-                    StoredValue value = _values[key];
-                    writer.WritePropertyName(key);
-                    value.Write(writer, Convert.ToBase64String(ComputeMac(key, value)));
-                }
-            });
-
-            _dirty &= !saved;
-            return saved;
-        }
-    }
+    public bool Save() => _store.Save(
+        (writer, key, value) => value.Write(writer, Convert.ToBase64String(ComputeMac(key, value))),
+        EnsureKeyPersisted);
 
     /// <summary>
     /// Saves <see cref="Default"/> if it was opened in this run (without opening it otherwise); what the app
     /// calls when it pauses or quits. False when the save failed (reported).
     /// </summary>
-    public static bool SaveDefault()
-    {
-        SecurePreferences? store;
-        lock (DefaultGate)
-        {
-            store = _default;
-        }
-
-        return store is null || store.Save();
-    }
+    public static bool SaveDefault() => Defaults.SaveIfOpen();
 
     /// <summary>Forgets the default store without saving it, so each test opens its own.</summary>
-    internal static void ResetDefault()
-    {
-        lock (DefaultGate)
-        {
-            _default = null;
-        }
-    }
+    internal static void ResetDefault() => Defaults.Forget();
 
     private static SecureValueType ToPublic(StoredKind kind) => kind switch
     {
@@ -241,60 +139,16 @@ public sealed class SecurePreferences
         _ => SecureValueType.Double,
     };
 
-    private bool TryGet(string key, StoredKind kind, out StoredValue value)
+    // Values sealed with a key that is not on disk could never be verified again.
+    private bool EnsureKeyPersisted()
     {
-        ArgumentNullException.ThrowIfNull(key);
-        lock (_gate)
+        if (!_keyPersisted && !(_keyPersisted = InstallKey.TryPersist(KeyFilePath, _key, StoreName)))
         {
-            return _values.TryGetValue(key, out value) && value.Kind == kind;
-        }
-    }
-
-    private void Set(string key, StoredValue value)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        lock (_gate)
-        {
-            if (!_values.TryGetValue(key, out StoredValue old) || !old.Equals(value))
-            {
-                _values[key] = value;
-                _dirty = true;
-            }
-        }
-    }
-
-    private void Load()
-    {
-        using JsonDocument? document = StoreFile.Load(FilePath, Format, StoreName);
-        if (document is null)
-        {
-            return;
+            PlatformLog.Error($"{StoreName}: not saving '{FilePath}' while its key file cannot be written.");
+            return false;
         }
 
-        int rejected = 0;
-        foreach (JsonProperty entry in document.RootElement.GetProperty("entries").EnumerateObject())
-        {
-            if (!StoredValue.TryRead(entry.Value, allowAllKinds: true, out StoredValue value, out string? problem))
-            {
-                rejected++;
-                PlatformLog.Warning($"{StoreName}: the entry '{entry.Name}' in '{FilePath}' is unusable ({problem}); it reads as missing.");
-                continue;
-            }
-
-            if (!HasValidMac(entry.Name, value, entry.Value))
-            {
-                rejected++;
-                PlatformLog.Warning($"{StoreName}: the value of '{entry.Name}' in '{FilePath}' fails its integrity check (changed outside the game?); it reads as missing.");
-                continue;
-            }
-
-            _values[entry.Name] = value;
-        }
-
-        if (rejected > 0)
-        {
-            StoreFile.ReportDroppedEntries(FilePath, StoreName, "rejected", rejected);
-        }
+        return true;
     }
 
     private bool HasValidMac(string key, StoredValue value, JsonElement entry)

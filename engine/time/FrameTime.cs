@@ -12,6 +12,8 @@ public sealed class FrameTime
     public const float DefaultFixedDeltaTime = 0.02f;
 
     private float _timeScale = 1f;
+    private float _fixedDeltaTime = DefaultFixedDeltaTime;
+    private float _maximumDeltaTime = 1f / 3f;
     private float _deltaTime;
     private DateTime _utcOrigin = DateTime.UtcNow;
 
@@ -29,10 +31,19 @@ public sealed class FrameTime
             : throw new ArgumentOutOfRangeException(nameof(value), value, "The time scale is a finite number of 0 or more.");
     }
 
-    public float FixedDeltaTime { get; set; } = DefaultFixedDeltaTime;
+    /// <summary>Seconds of one physics step: finite and above 0.</summary>
+    public float FixedDeltaTime
+    {
+        get => _fixedDeltaTime;
+        set => _fixedDeltaTime = PositiveSeconds(value);
+    }
 
-    /// <summary>The longest frame counted: a hitch never queues more fixed steps than this allows.</summary>
-    public float MaximumDeltaTime { get; set; } = 1f / 3f;
+    /// <summary>The longest frame counted, finite and above 0: a hitch never queues more fixed steps than this allows.</summary>
+    public float MaximumDeltaTime
+    {
+        get => _maximumDeltaTime;
+        set => _maximumDeltaTime = PositiveSeconds(value);
+    }
 
     /// <summary>Scaled seconds since start.</summary>
     public double Time { get; private set; }
@@ -87,4 +98,11 @@ public sealed class FrameTime
     }
 
     internal void EndFixedStep() => InFixedStep = false;
+
+    // A physics step of 0 or NaN, or a NaN frame cap, would leave the accumulator never running out of
+    // steps, and the frame would never end.
+    private static float PositiveSeconds(float value) =>
+        value > 0f && float.IsFinite(value)
+            ? value
+            : throw new ArgumentOutOfRangeException(nameof(value), value, "A step length is a finite number of seconds above 0.");
 }

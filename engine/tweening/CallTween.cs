@@ -3,8 +3,6 @@ namespace Halvora.Engine.Tweening;
 /// <summary>A delayed call: a tween with nothing to animate whose completion callback is the call.</summary>
 internal sealed class CallTween : TweenBase
 {
-    internal TweenPool<CallTween> Pool = null!;
-
     protected override void Capture()
     {
     }
@@ -16,6 +14,4 @@ internal sealed class CallTween : TweenBase
     protected override void ResetValues()
     {
     }
-
-    internal override void ReturnToPool() => Pool.Return(this);
 }

@@ -8,11 +8,7 @@ namespace Halvora.Engine.Tweening;
 /// </summary>
 internal sealed class PathTween : TweenBase
 {
-    internal TweenPool<PathTween> Pool = null!;
-    internal Func<Vector3>? Getter;
-    internal Action<Vector3>? Setter;
-    internal Func<object, Vector3>? TargetGetter;
-    internal Action<object, Vector3>? TargetSetter;
+    internal TweenAccessor<Vector3> Access;
 
     // Index 0 is the start value, filled at capture; buffers are kept between uses.
     private Vector3[] _points = new Vector3[8];
@@ -37,7 +33,7 @@ internal sealed class PathTween : TweenBase
 
     protected override void Capture()
     {
-        Vector3 start = Getter is not null ? Getter() : TargetGetter!(Target!);
+        Vector3 start = Access.Get(Target);
         _points[0] = start;
         if (Relative)
         {
@@ -75,14 +71,7 @@ internal sealed class PathTween : TweenBase
             value = Vector3Ops.Snap(value);
         }
 
-        if (Setter is not null)
-        {
-            Setter(value);
-        }
-        else
-        {
-            TargetSetter!(Target!, value);
-        }
+        Access.Set(Target, value);
     }
 
     private Vector3 PointAt(float progress)
@@ -113,14 +102,9 @@ internal sealed class PathTween : TweenBase
 
     protected override void ResetValues()
     {
-        Getter = null;
-        Setter = null;
-        TargetGetter = null;
-        TargetSetter = null;
+        Access = default;
         _count = 0;
         _length = 0f;
         _segment = 1;
     }
-
-    internal override void ReturnToPool() => Pool.Return(this);
 }

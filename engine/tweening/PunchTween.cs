@@ -8,11 +8,7 @@ namespace Halvora.Engine.Tweening;
 /// </summary>
 internal sealed class PunchTween : TweenBase
 {
-    internal TweenPool<PunchTween> Pool = null!;
-    internal Func<Vector3>? Getter;
-    internal Action<Vector3>? Setter;
-    internal Func<object, Vector3>? TargetGetter;
-    internal Action<object, Vector3>? TargetSetter;
+    internal TweenAccessor<Vector3> Access;
     internal Vector3 Punch;
     internal int Vibrato;
     internal float Elasticity;
@@ -37,7 +33,7 @@ internal sealed class PunchTween : TweenBase
         return wave * (1f - t);
     }
 
-    protected override void Capture() => _start = Getter is not null ? Getter() : TargetGetter!(Target!);
+    protected override void Capture() => _start = Access.Get(Target);
 
     protected override void Render(int loop, float eased)
     {
@@ -47,26 +43,14 @@ internal sealed class PunchTween : TweenBase
             value = Vector3Ops.Snap(value);
         }
 
-        if (Setter is not null)
-        {
-            Setter(value);
-        }
-        else
-        {
-            TargetSetter!(Target!, value);
-        }
+        Access.Set(Target, value);
     }
 
     protected override void ResetValues()
     {
-        Getter = null;
-        Setter = null;
-        TargetGetter = null;
-        TargetSetter = null;
+        Access = default;
         Punch = _start = default;
         Vibrato = 0;
         Elasticity = 0f;
     }
-
-    internal override void ReturnToPool() => Pool.Return(this);
 }

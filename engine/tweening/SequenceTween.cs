@@ -8,8 +8,6 @@ namespace Halvora.Engine.Tweening;
 /// </summary>
 internal sealed class SequenceTween : TweenBase
 {
-    internal TweenPool<SequenceTween> Pool = null!;
-
     private readonly List<Entry> _entries = [];
     private float _lastInsertAt;
     private bool _sorted;
@@ -20,7 +18,7 @@ internal sealed class SequenceTween : TweenBase
 
     internal void Add(float at, TweenBase? child, Action? callback)
     {
-        at = MathF.Max(0f, at);
+        at = Seconds(at);
         if (child is not null)
         {
             at += child.Delay;
@@ -48,7 +46,7 @@ internal sealed class SequenceTween : TweenBase
 
     internal void Insert(float at, TweenBase child)
     {
-        _lastInsertAt = MathF.Max(0f, at);
+        _lastInsertAt = Seconds(at);
         Add(at, child, null);
     }
 
@@ -60,15 +58,15 @@ internal sealed class SequenceTween : TweenBase
 
     internal void InsertCallback(float at, Action callback)
     {
-        _lastInsertAt = MathF.Max(0f, at);
+        _lastInsertAt = Seconds(at);
         Add(at, null, callback);
     }
 
-    internal void AppendInterval(float seconds) => SetDuration(Duration + MathF.Max(0f, seconds));
+    internal void AppendInterval(float seconds) => SetDuration(Duration + Seconds(seconds));
 
     internal void PrependInterval(float seconds)
     {
-        seconds = MathF.Max(0f, seconds);
+        seconds = Seconds(seconds);
         for (int i = 0; i < _entries.Count; i++)
         {
             Entry entry = _entries[i];
@@ -238,7 +236,8 @@ internal sealed class SequenceTween : TweenBase
         _lastLocal = -1f;
     }
 
-    internal override void ReturnToPool() => Pool.Return(this);
+    // MathF.Max lets NaN through, and a NaN or endless time would keep the sequence from ever ending.
+    private static float Seconds(float value) => float.IsFinite(value) ? MathF.Max(0f, value) : 0f;
 
     private readonly record struct Entry(float At, TweenBase? Child, Action? Callback);
 }

@@ -11,6 +11,9 @@ internal abstract class TweenBase
 {
     internal TweenManager Manager = null!;
 
+    // Set once by the pool that made it; survives Clear.
+    internal ITweenPool Pool = null!;
+
     // Bumped whenever the tween ends, so handles taken before that no longer reach it.
     internal int Version;
     internal int Slot = -1;
@@ -57,7 +60,7 @@ internal abstract class TweenBase
     /// <summary>Clears type-specific state before the tween goes back to its pool.</summary>
     protected abstract void ResetValues();
 
-    internal abstract void ReturnToPool();
+    internal void ReturnToPool() => Pool.Return(this);
 
     internal virtual bool InvolvesTarget(object target) => ReferenceEquals(Target, target);
 

@@ -52,106 +52,73 @@ public sealed class TweenManager
         _colors.FreeCount + _alphas.FreeCount + _punches.FreeCount + _paths.FreeCount + _calls.FreeCount + _sequences.FreeCount;
 
     public TweenHandle To(Func<float> getter, Action<float> setter, float endValue, float duration) =>
-        StartValue(_floats, getter, setter, null, null, null, endValue, duration);
+        StartValue(_floats, TweenAccessor<float>.Plain(getter, setter), null, endValue, duration);
 
     public TweenHandle To(Func<int> getter, Action<int> setter, int endValue, float duration) =>
-        StartValue(_ints, getter, setter, null, null, null, endValue, duration);
+        StartValue(_ints, TweenAccessor<int>.Plain(getter, setter), null, endValue, duration);
 
     public TweenHandle To(Func<Vector2> getter, Action<Vector2> setter, Vector2 endValue, float duration) =>
-        StartValue(_vector2s, getter, setter, null, null, null, endValue, duration);
+        StartValue(_vector2s, TweenAccessor<Vector2>.Plain(getter, setter), null, endValue, duration);
 
     public TweenHandle To(Func<Vector3> getter, Action<Vector3> setter, Vector3 endValue, float duration) =>
-        StartValue(_vector3s, getter, setter, null, null, null, endValue, duration);
+        StartValue(_vector3s, TweenAccessor<Vector3>.Plain(getter, setter), null, endValue, duration);
 
     /// <summary>Rotates along the shortest arc to <paramref name="endValue"/>.</summary>
     public TweenHandle To(Func<Quaternion> getter, Action<Quaternion> setter, Quaternion endValue, float duration) =>
-        StartValue(_quaternions, getter, setter, null, null, null, endValue, duration);
+        StartValue(_quaternions, TweenAccessor<Quaternion>.Plain(getter, setter), null, endValue, duration);
 
     public TweenHandle To(Func<Color> getter, Action<Color> setter, Color endValue, float duration) =>
-        StartValue(_colors, getter, setter, null, null, null, endValue, duration);
+        StartValue(_colors, TweenAccessor<Color>.Plain(getter, setter), null, endValue, duration);
 
     /// <summary>Tweens only the alpha of a colour; the other channels stay as they were at the start.</summary>
     public TweenHandle ToAlpha(Func<Color> getter, Action<Color> setter, float endAlpha, float duration) =>
-        StartValue(_alphas, getter, setter, null, null, null, new Color(0f, 0f, 0f, endAlpha), duration);
+        StartValue(_alphas, TweenAccessor<Color>.Plain(getter, setter), null, new Color(0f, 0f, 0f, endAlpha), duration);
 
     // The target-taking forms let callers pass static lambdas, so starting a tween allocates nothing.
     public TweenHandle To(object target, Func<object, float> getter, Action<object, float> setter, float endValue, float duration) =>
-        StartValue(_floats, null, null, target, getter, setter, endValue, duration);
+        StartValue(_floats, TweenAccessor<float>.OfTarget(target, getter, setter), target, endValue, duration);
 
     public TweenHandle To(object target, Func<object, int> getter, Action<object, int> setter, int endValue, float duration) =>
-        StartValue(_ints, null, null, target, getter, setter, endValue, duration);
+        StartValue(_ints, TweenAccessor<int>.OfTarget(target, getter, setter), target, endValue, duration);
 
     public TweenHandle To(object target, Func<object, Vector2> getter, Action<object, Vector2> setter, Vector2 endValue, float duration) =>
-        StartValue(_vector2s, null, null, target, getter, setter, endValue, duration);
+        StartValue(_vector2s, TweenAccessor<Vector2>.OfTarget(target, getter, setter), target, endValue, duration);
 
     public TweenHandle To(object target, Func<object, Vector3> getter, Action<object, Vector3> setter, Vector3 endValue, float duration) =>
-        StartValue(_vector3s, null, null, target, getter, setter, endValue, duration);
+        StartValue(_vector3s, TweenAccessor<Vector3>.OfTarget(target, getter, setter), target, endValue, duration);
 
     public TweenHandle To(object target, Func<object, Quaternion> getter, Action<object, Quaternion> setter, Quaternion endValue, float duration) =>
-        StartValue(_quaternions, null, null, target, getter, setter, endValue, duration);
+        StartValue(_quaternions, TweenAccessor<Quaternion>.OfTarget(target, getter, setter), target, endValue, duration);
 
     public TweenHandle To(object target, Func<object, Color> getter, Action<object, Color> setter, Color endValue, float duration) =>
-        StartValue(_colors, null, null, target, getter, setter, endValue, duration);
+        StartValue(_colors, TweenAccessor<Color>.OfTarget(target, getter, setter), target, endValue, duration);
 
     public TweenHandle ToAlpha(object target, Func<object, Color> getter, Action<object, Color> setter, float endAlpha, float duration) =>
-        StartValue(_alphas, null, null, target, getter, setter, new Color(0f, 0f, 0f, endAlpha), duration);
+        StartValue(_alphas, TweenAccessor<Color>.OfTarget(target, getter, setter), target, new Color(0f, 0f, 0f, endAlpha), duration);
 
     /// <summary>
     /// Punches a vector by <paramref name="punch"/> and lets it swing back to where it started.
     /// <paramref name="vibrato"/> is the number of swings back past the start; <paramref name="elasticity"/>
     /// (0 to 1) how far those swings go. Linear unless another ease is set.
     /// </summary>
-    public TweenHandle Punch(Func<Vector3> getter, Action<Vector3> setter, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f)
-    {
-        ArgumentNullException.ThrowIfNull(getter);
-        ArgumentNullException.ThrowIfNull(setter);
-        PunchTween tween = StartPunch(punch, duration, vibrato, elasticity);
-        tween.Getter = getter;
-        tween.Setter = setter;
-        return new TweenHandle(tween);
-    }
+    public TweenHandle Punch(Func<Vector3> getter, Action<Vector3> setter, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f) =>
+        StartPunch(TweenAccessor<Vector3>.Plain(getter, setter), null, punch, duration, vibrato, elasticity);
 
-    public TweenHandle Punch(object target, Func<object, Vector3> getter, Action<object, Vector3> setter, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f)
-    {
-        ArgumentNullException.ThrowIfNull(target);
-        ArgumentNullException.ThrowIfNull(getter);
-        ArgumentNullException.ThrowIfNull(setter);
-        PunchTween tween = StartPunch(punch, duration, vibrato, elasticity);
-        tween.Target = target;
-        tween.TargetGetter = getter;
-        tween.TargetSetter = setter;
-        return new TweenHandle(tween);
-    }
+    public TweenHandle Punch(object target, Func<object, Vector3> getter, Action<object, Vector3> setter, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f) =>
+        StartPunch(TweenAccessor<Vector3>.OfTarget(target, getter, setter), target, punch, duration, vibrato, elasticity);
 
     /// <summary>Moves from the current value through <paramref name="waypoints"/> (copied) along straight segments at constant speed.</summary>
-    public TweenHandle Path(Func<Vector3> getter, Action<Vector3> setter, ReadOnlySpan<Vector3> waypoints, float duration)
-    {
-        ArgumentNullException.ThrowIfNull(getter);
-        ArgumentNullException.ThrowIfNull(setter);
-        PathTween tween = StartPath(waypoints, duration);
-        tween.Getter = getter;
-        tween.Setter = setter;
-        return new TweenHandle(tween);
-    }
+    public TweenHandle Path(Func<Vector3> getter, Action<Vector3> setter, ReadOnlySpan<Vector3> waypoints, float duration) =>
+        StartPath(TweenAccessor<Vector3>.Plain(getter, setter), null, waypoints, duration);
 
-    public TweenHandle Path(object target, Func<object, Vector3> getter, Action<object, Vector3> setter, ReadOnlySpan<Vector3> waypoints, float duration)
-    {
-        ArgumentNullException.ThrowIfNull(target);
-        ArgumentNullException.ThrowIfNull(getter);
-        ArgumentNullException.ThrowIfNull(setter);
-        PathTween tween = StartPath(waypoints, duration);
-        tween.Target = target;
-        tween.TargetGetter = getter;
-        tween.TargetSetter = setter;
-        return new TweenHandle(tween);
-    }
+    public TweenHandle Path(object target, Func<object, Vector3> getter, Action<object, Vector3> setter, ReadOnlySpan<Vector3> waypoints, float duration) =>
+        StartPath(TweenAccessor<Vector3>.OfTarget(target, getter, setter), target, waypoints, duration);
 
     /// <summary>Calls <paramref name="callback"/> once after <paramref name="seconds"/> of scaled (or, if asked, real) time.</summary>
     public TweenHandle DelayedCall(float seconds, Action callback, bool ignoreTimeScale = false)
     {
         ArgumentNullException.ThrowIfNull(callback);
         CallTween tween = Rent(_calls, seconds);
-        tween.Pool = _calls;
         tween.Ease = Ease.Linear;
         tween.CompleteCallback = callback;
         tween.IgnoreTimeScale = ignoreTimeScale;
@@ -162,7 +129,6 @@ public sealed class TweenManager
     public SequenceHandle Sequence()
     {
         SequenceTween tween = Rent(_sequences, 0f);
-        tween.Pool = _sequences;
         tween.Ease = Ease.Linear;
         return new SequenceHandle(tween);
     }
@@ -428,57 +394,37 @@ public sealed class TweenManager
         return killed;
     }
 
-    private TweenHandle StartValue<T, TOps>(
-        TweenPool<ValueTween<T, TOps>> pool,
-        Func<T>? getter,
-        Action<T>? setter,
-        object? target,
-        Func<object, T>? targetGetter,
-        Action<object, T>? targetSetter,
-        T endValue,
-        float duration)
+    private TweenHandle StartValue<T, TOps>(TweenPool<ValueTween<T, TOps>> pool, TweenAccessor<T> access, object? target, T endValue, float duration)
         where T : struct
         where TOps : struct, ITweenValueOps<T>
     {
-        if (target is null)
-        {
-            ArgumentNullException.ThrowIfNull(getter);
-            ArgumentNullException.ThrowIfNull(setter);
-        }
-        else
-        {
-            ArgumentNullException.ThrowIfNull(targetGetter);
-            ArgumentNullException.ThrowIfNull(targetSetter);
-        }
-
         ValueTween<T, TOps> tween = Rent(pool, duration);
-        tween.Pool = pool;
-        tween.Getter = getter;
-        tween.Setter = setter;
+        tween.Access = access;
         tween.Target = target;
-        tween.TargetGetter = targetGetter;
-        tween.TargetSetter = targetSetter;
         tween.Requested = endValue;
         return new TweenHandle(tween);
     }
 
-    private PunchTween StartPunch(Vector3 punch, float duration, int vibrato, float elasticity)
+    private TweenHandle StartPunch(TweenAccessor<Vector3> access, object? target, Vector3 punch, float duration, int vibrato, float elasticity)
     {
         PunchTween tween = Rent(_punches, duration);
-        tween.Pool = _punches;
+        tween.Access = access;
+        tween.Target = target;
         tween.Ease = Ease.Linear;
         tween.Punch = punch;
         tween.Vibrato = Math.Max(0, vibrato);
-        tween.Elasticity = Math.Clamp(elasticity, 0f, 1f);
-        return tween;
+        // Math.Clamp lets NaN through, and a NaN elasticity would write NaN on every swing back.
+        tween.Elasticity = float.IsNaN(elasticity) ? 1f : Math.Clamp(elasticity, 0f, 1f);
+        return new TweenHandle(tween);
     }
 
-    private PathTween StartPath(ReadOnlySpan<Vector3> waypoints, float duration)
+    private TweenHandle StartPath(TweenAccessor<Vector3> access, object? target, ReadOnlySpan<Vector3> waypoints, float duration)
     {
         PathTween tween = Rent(_paths, duration);
-        tween.Pool = _paths;
+        tween.Access = access;
+        tween.Target = target;
         tween.SetWaypoints(waypoints);
-        return tween;
+        return new TweenHandle(tween);
     }
 
     private TTween Rent<TTween>(TweenPool<TTween> pool, float duration)
@@ -489,7 +435,7 @@ public sealed class TweenManager
             throw new ArgumentOutOfRangeException(nameof(duration), duration, "A tween's duration must be a finite number of seconds.");
         }
 
-        TTween tween = pool.Rent(out _);
+        TTween tween = pool.Rent();
         tween.Initialise(this, duration, DefaultEase);
         AddRoot(tween);
         return tween;

@@ -1,18 +1,14 @@
 namespace Halvora.Engine.Tweening;
 
 /// <summary>Free tweens of one kind; renting allocates only when the pool is empty.</summary>
-internal sealed class TweenPool<TTween>
+internal sealed class TweenPool<TTween> : ITweenPool
     where TTween : TweenBase, new()
 {
     private readonly Stack<TTween> _free = new();
 
     internal int FreeCount => _free.Count;
 
-    internal TTween Rent(out bool fresh)
-    {
-        fresh = !_free.TryPop(out TTween? tween);
-        return tween ?? new TTween();
-    }
+    internal TTween Rent() => _free.TryPop(out TTween? tween) ? tween : new TTween { Pool = this };
 
-    internal void Return(TTween tween) => _free.Push(tween);
+    void ITweenPool.Return(TweenBase tween) => _free.Push((TTween)tween);
 }

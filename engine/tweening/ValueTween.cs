@@ -5,11 +5,7 @@ internal sealed class ValueTween<T, TOps> : TweenBase
     where T : struct
     where TOps : struct, ITweenValueOps<T>
 {
-    internal TweenPool<ValueTween<T, TOps>> Pool = null!;
-    internal Func<T>? Getter;
-    internal Action<T>? Setter;
-    internal Func<object, T>? TargetGetter;
-    internal Action<object, T>? TargetSetter;
+    internal TweenAccessor<T> Access;
     internal T Requested;
 
     private T _start;
@@ -20,7 +16,7 @@ internal sealed class ValueTween<T, TOps> : TweenBase
 
     protected override void Capture()
     {
-        T current = Getter is not null ? Getter() : TargetGetter!(Target!);
+        T current = Access.Get(Target);
         T end = TOps.ResolveEnd(current, Requested, Relative);
         if (IsFrom)
         {
@@ -45,14 +41,7 @@ internal sealed class ValueTween<T, TOps> : TweenBase
             value = TOps.Snap(value);
         }
 
-        if (Setter is not null)
-        {
-            Setter(value);
-        }
-        else
-        {
-            TargetSetter!(Target!, value);
-        }
+        Access.Set(Target, value);
     }
 
     // Incremental loops move the whole segment by one delta per loop; usually one step per frame.
@@ -76,14 +65,10 @@ internal sealed class ValueTween<T, TOps> : TweenBase
 
     protected override void ResetValues()
     {
-        Getter = null;
-        Setter = null;
-        TargetGetter = null;
-        TargetSetter = null;
+        Access = default;
         Requested = default;
         _start = _end = _loopStart = _loopEnd = default;
         _loopShift = 0;
     }
 
-    internal override void ReturnToPool() => Pool.Return(this);
 }

@@ -14,7 +14,6 @@ namespace Halvora.Engine.UI;
 /// </summary>
 public sealed class Canvas : Component
 {
-    private Vector2 _referenceResolution = new(1080f, 1920f);
     private float _matchWidthOrHeight = 0.5f;
 
     public int SortingOrder { get; set; }
@@ -23,11 +22,7 @@ public sealed class Canvas : Component
     public bool OverrideSorting { get; set; }
 
     /// <summary>The design size in canvas units; a size that is not positive turns the scaling off (1 unit = 1 pixel).</summary>
-    public Vector2 ReferenceResolution
-    {
-        get => _referenceResolution;
-        set => _referenceResolution = value;
-    }
+    public Vector2 ReferenceResolution { get; set; } = new(1080f, 1920f);
 
     /// <summary>0 scales by width, 1 by height; between, a blend. Clamped to 0..1.</summary>
     public float MatchWidthOrHeight
@@ -64,7 +59,7 @@ public sealed class Canvas : Component
         {
             Canvas root = RootCanvas;
             var screen = Host.Screen;
-            return ComputeScaleFactor(new Vector2(screen.Width, screen.Height), root._referenceResolution, root._matchWidthOrHeight);
+            return ComputeScaleFactor(new Vector2(screen.Width, screen.Height), root.ReferenceResolution, root._matchWidthOrHeight);
         }
     }
 

@@ -24,8 +24,7 @@ public static class UiLayout
     public static UiRect GetLocalRect(SceneObject element)
     {
         Resolve(element, out _, out UiRect rect);
-        Vector2 pivot = element.Transform is RectTransform rt ? rt.Pivot : new Vector2(0.5f, 0.5f);
-        Vector2 pivotPoint = rect.PointAt(pivot);
+        Vector2 pivotPoint = rect.PointAt(PivotOf(element));
         return rect with { X = rect.X - pivotPoint.X, Y = rect.Y - pivotPoint.Y };
     }
 
@@ -40,8 +39,7 @@ public static class UiLayout
     public static Vector2 GetPivotScreenPosition(SceneObject element)
     {
         Resolve(element, out UiSpace space, out UiRect rect);
-        Vector2 pivot = element.Transform is RectTransform rt ? rt.Pivot : new Vector2(0.5f, 0.5f);
-        return space.ToScreen(rect.PointAt(pivot));
+        return space.ToScreen(rect.PointAt(PivotOf(element)));
     }
 
     /// <summary>Moves the element (by its anchored position) so that its pivot lands on a window point.</summary>
@@ -64,8 +62,7 @@ public static class UiLayout
     {
         Resolve(element, out UiSpace space, out UiRect rect);
         Vector2 local = space.ToLocal(screenPoint);
-        Vector2 pivot = element.Transform is RectTransform rt ? rt.Pivot : new Vector2(0.5f, 0.5f);
-        localPoint = local - rect.PointAt(pivot);
+        localPoint = local - rect.PointAt(PivotOf(element));
         return rect.Contains(local);
     }
 
@@ -97,6 +94,9 @@ public static class UiLayout
             rect = parentRect;
         }
     }
+
+    // A plain transform has no pivot: the centre of the rectangle it takes over stands in.
+    private static Vector2 PivotOf(SceneObject element) => element.Transform is RectTransform rt ? rt.Pivot : new Vector2(0.5f, 0.5f);
 
     private static void ResolveParent(SceneObject element, out UiSpace space, out UiRect rect)
     {

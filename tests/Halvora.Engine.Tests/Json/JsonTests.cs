@@ -74,6 +74,7 @@ public sealed class JsonTests
     [InlineData("{'a':1}", "expected a quoted member name", "column 2")]
     [InlineData("{\"a\" 1}", "expected ':'", "column 6")]
     [InlineData("[1 2]", "expected ',' or ']'", "column 4")]
+    [InlineData("{\"a\":1 \"b\":2}", "expected ',' or '}' in an object", "column 8")]
     [InlineData("1 2", "after the JSON value", "column 3")]
     [InlineData("01", "leading zeros", "column 2")]
     [InlineData("1.", "decimal point", "column 3")]

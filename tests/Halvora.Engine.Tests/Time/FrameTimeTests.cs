@@ -72,6 +72,23 @@ public class FrameTimeTests
         Assert.Equal(16, counter.Steps);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-0.02f)]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    public void StepLengths_NotPositiveOrNotFinite_AreRefusedAndTheFrameStillRuns(float seconds)
+    {
+        // Either would leave the physics accumulator never running out of steps.
+        Assert.Throws<ArgumentOutOfRangeException>(() => _host.Time.FixedDeltaTime = seconds);
+        Assert.Throws<ArgumentOutOfRangeException>(() => _host.Time.MaximumDeltaTime = seconds);
+
+        _host.Step(0.1f);
+
+        Assert.Equal(FrameTime.DefaultFixedDeltaTime, _host.Time.FixedDeltaTime);
+        Assert.Equal(0.1, _host.Time.Time, 5);
+    }
+
     [Fact]
     public void UtcClock_MovesWithRealTime_AndCanBeSet()
     {

@@ -14,6 +14,7 @@ public class PunchAndPathTests
     [InlineData(1, 1f)]
     [InlineData(10, 1f)]
     [InlineData(3, 0f)]
+    [InlineData(3, float.NaN)]
     public void Punch_AnyVibrato_SwingsOutAndReturnsToStart(int vibrato, float elasticity)
     {
         var scale = new Vector3(1f, 2f, 1f);
@@ -23,6 +24,7 @@ public class PunchAndPathTests
         _clock.Seconds(1f);
 
         Assert.Equal(new Vector3(1f, 2f, 1f), scale);
+        Assert.All(seen, v => Assert.True(float.IsFinite(v.X), "every value written is a number"));
         Assert.True(seen.Max(v => v.X) > 1.2f, "the punch goes out");
         float lowest = seen.Min(v => v.X);
         if (elasticity == 0f)

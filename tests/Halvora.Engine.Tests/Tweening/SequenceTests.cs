@@ -34,6 +34,25 @@ public class SequenceTests
         }
     }
 
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(-1f)]
+    public void Sequence_SecondsNotFiniteOrNegative_CountAsZeroAndTheSequenceEnds(float seconds)
+    {
+        var sequence = _manager.Sequence()
+            .AppendInterval(seconds)
+            .PrependInterval(seconds)
+            .InsertCallback(seconds, () => Note("inserted"))
+            .Insert(seconds, Step("a", 0.25f))
+            .AppendCallback(() => Note("appended"));
+
+        Run(1f);
+
+        Assert.Equal(["inserted @0.125", "a start @0.125", "a end @0.25", "appended @0.25"], _log);
+        Assert.False(sequence.IsActive);
+    }
+
     [Fact]
     public void Sequence_AppendJoinInsert_StartAtTheirTimes()
     {
