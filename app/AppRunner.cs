@@ -6,6 +6,7 @@ using Halvora.Engine.Platform;
 using Halvora.Engine.Scene;
 using Halvora.Engine.Storage;
 using Halvora.Engine.UI;
+using Kiv.Sdk.Stats;
 using Raylib_cs;
 
 namespace Halvora.App;
@@ -220,9 +221,10 @@ internal sealed class AppRunner
         target.DrawStretched(width, height);
     }
 
-    /// <summary>Writes the stores the game opened; a paused or closing game may not come back.</summary>
+    /// <summary>Writes the player's changed stats and the stores the game opened; a paused or closing game may not come back.</summary>
     private static void SaveStores()
     {
+        PlayerStats.SaveDirtyStats();
         Preferences.SaveDefault();
         SecurePreferences.SaveDefault();
     }
