@@ -127,7 +127,7 @@ public sealed class InGameController : SingletonBehaviour<InGameController>
             {
                 error = $"The level name '{name}' cannot name a level file (letters, digits, '_' and '-' only).";
             }
-            else if (source.TryInstantiate(Host, path, out LevelBehaviour? level, out error))
+            else if (TryInstantiate(source, path, out LevelBehaviour? level, out error))
             {
                 LoadError = null;
                 return level;
@@ -213,6 +213,30 @@ public sealed class InGameController : SingletonBehaviour<InGameController>
         EndGame(isSuccess);
 
         // A tutorial still on screen is finished here (TutorialController.Instance.StopActiveTutorial()) once tutorials exist.
+    }
+
+    // A builder that throws on an odd file must not stop the cycle: it counts as a level that cannot be loaded.
+    private bool TryInstantiate(ILevelSource source, string path, out LevelBehaviour? level, out string error)
+    {
+        try
+        {
+            if (source.TryInstantiate(Host, path, out level, out error))
+            {
+                return true;
+            }
+        }
+        catch (Exception e)
+        {
+            error = $"Level '{path}' could not be built: {e.GetType().Name}: {e.Message}";
+            level = null;
+        }
+
+        if (string.IsNullOrEmpty(error))
+        {
+            error = $"Level '{path}' could not be built.";
+        }
+
+        return false;
     }
 
     private List<string> ReadLevelList()

@@ -1,4 +1,5 @@
 using Halvora.Engine.Random;
+using Halvora.Engine.Scene;
 
 namespace Halvora.Game.Flow;
 
@@ -7,6 +8,10 @@ public static class ListExtensions
 {
     /// <summary>Picks tried against <paramref name="predicate"/> before an unchecked pick is taken.</summary>
     public const int MaxPredicateAttempts = 100;
+
+    /// <summary>As <see cref="GetRandomElement{T}(IReadOnlyList{T}, RandomSource, Func{T, bool})"/> with the running host's random source (seeded by the app's seed option).</summary>
+    public static T GetRandomElement<T>(this IReadOnlyList<T> list, Func<T, bool>? predicate = null) =>
+        GetRandomElement(list, Host.Current.Random, predicate);
 
     /// <summary>
     /// A uniformly random element: with a predicate, the first of up to 100 random picks that satisfies it,
@@ -37,7 +42,11 @@ public static class ListExtensions
         return list[random.Range(0, list.Count)];
     }
 
-    /// <summary>The index of the first element that is the very object <paramref name="item"/> (not an equal one), −1 when none is.</summary>
+    /// <summary>
+    /// The index of the first element that is the very object <paramref name="item"/> (not an equal one), −1
+    /// when none is. Call it as <c>ListExtensions.IndexOf(list, item)</c> on a <see cref="List{T}"/>, whose own
+    /// IndexOf compares by equality.
+    /// </summary>
     public static int IndexOf<T>(this IReadOnlyList<T> list, T item)
         where T : class
     {

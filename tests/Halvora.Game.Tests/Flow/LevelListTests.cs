@@ -39,7 +39,8 @@ public sealed class LevelListTests : FlowFixture
     {
         WriteAsset("Levels/Level_Broken.json", "{\"sky\": ");
         WriteAsset("Levels/Level_Skyless.json", "{\"ground\": 1}");
-        Relaunch(["Park", "Missing", "Broken", "Skyless", "../Park", "Market"]);
+        WriteAsset("Levels/Level_Faulty.json", "{\"fault\": 1}");
+        Relaunch(["Park", "Missing", "Broken", "Skyless", "Faulty", "../Park", "Market"]);
         PlayerData.PlayerLevel = 2;
 
         BackendReady();
@@ -48,12 +49,13 @@ public sealed class LevelListTests : FlowFixture
         Assert.Equal(["Levels/Level_Market"], Levels.Built);
         Assert.Null(InGameController.LoadError);
         string[] errors = [.. Log.Lines.Where(l => l.Severity == LogSeverity.Error).Select(l => l.Message)];
-        Assert.Equal(4, errors.Length);
+        Assert.Equal(5, errors.Length);
         Assert.Contains("Level_Missing", errors[0], StringComparison.Ordinal);
         Assert.Contains("not found", errors[0], StringComparison.Ordinal);
         Assert.Contains("Level_Broken", errors[1], StringComparison.Ordinal);
         Assert.Contains("Level_Skyless", errors[2], StringComparison.Ordinal);
-        Assert.Contains("'../Park'", errors[3], StringComparison.Ordinal);
+        Assert.Contains("Level_Faulty' could not be built: InvalidOperationException", errors[3], StringComparison.Ordinal);
+        Assert.Contains("'../Park'", errors[4], StringComparison.Ordinal);
         Assert.All(errors, e => Assert.EndsWith("Skipping to the next listed level.", e, StringComparison.Ordinal));
         Assert.Equal(2, PlayerData.PlayerLevel);
     }

@@ -43,6 +43,18 @@ public sealed class ListExtensionsTests
     }
 
     [Fact]
+    public void GetRandomElement_OfTheHost_ReplaysWithTheSameSeed()
+    {
+        int[] numbers = [.. Enumerable.Range(0, 1000)];
+        _ = new Halvora.Engine.Scene.Host(seed: 4);
+        int[] first = [.. Enumerable.Range(0, 5).Select(_ => numbers.GetRandomElement())];
+        _ = new Halvora.Engine.Scene.Host(seed: 4);
+        int[] again = [.. Enumerable.Range(0, 5).Select(_ => numbers.GetRandomElement())];
+
+        Assert.Equal(first, again);
+    }
+
+    [Fact]
     public void IndexOf_FindsTheSameObjectNotAnEqualOne()
     {
         var first = new Entry("x");

@@ -16,7 +16,7 @@ public sealed class TestLevel : LevelBehaviour
 /// <summary>
 /// Builds a level from a small real file under the assets folder ("Levels/Level_Park.json" holding
 /// <c>{"sky": "#RRGGBB"}</c>), the way the game's level files are found; a missing or malformed file is refused
-/// with the loader's error, which names the file.
+/// with the loader's error, which names the file; a file with a "fault" member makes it throw.
 /// </summary>
 public sealed class FileLevelSource : ILevelSource
 {
@@ -34,6 +34,12 @@ public sealed class FileLevelSource : ILevelSource
         {
             error = $"Level '{assetPath}' is malformed: {parseError}";
             return false;
+        }
+
+        // A builder fault on an odd file, which the flow must survive.
+        if (value is Dictionary<string, object?> faulty && faulty.ContainsKey("fault"))
+        {
+            throw new InvalidOperationException("the builder met a prop it does not know");
         }
 
         if (value is not Dictionary<string, object?> root || root.GetValueOrDefault("sky") is not string sky || !Color.TryParseHex(sky, out Color color))
