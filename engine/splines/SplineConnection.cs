@@ -1,0 +1,25 @@
+namespace Halvora.Engine.Splines;
+
+/// <summary>
+/// A junction: at <see cref="ControlPoint"/>, a follower may go on along other paths, starting at one of the
+/// <see cref="ConnectedControlPoints"/>. The <see cref="Selector"/> picks which; without one, or when it
+/// picks none, the follower stays on its path.
+/// </summary>
+public sealed class SplineConnection
+{
+    private readonly SplineControlPoint[] _connected;
+
+    internal SplineConnection(SplineControlPoint controlPoint, SplineConnectionSelector? selector, SplineControlPoint[] connected)
+    {
+        ControlPoint = controlPoint;
+        Selector = selector;
+        _connected = connected;
+    }
+
+    public SplineControlPoint ControlPoint { get; }
+
+    /// <summary>The points a follower may continue from, in the order they were connected.</summary>
+    public IReadOnlyList<SplineControlPoint> ConnectedControlPoints => _connected;
+
+    public SplineConnectionSelector? Selector { get; set; }
+}
