@@ -16,6 +16,7 @@ public sealed class CameraBrain : Component
 {
     private float _defaultBlendDuration = 1f;
     private Camera? _camera;
+    private List<VirtualCamera> _cameras = [];
     private VirtualCamera? _live;
     private VirtualCamera? _blendFrom;
     private CameraPose _fromPose;
@@ -38,7 +39,11 @@ public sealed class CameraBrain : Component
 
     public bool IsBlending => _blending;
 
-    protected override void OnEnabled() => _camera = SceneObject.GetComponent<Camera>();
+    protected override void OnEnabled()
+    {
+        _camera = SceneObject.GetComponent<Camera>();
+        _cameras = VirtualCameraRegistry.Of(Host);
+    }
 
     protected override void OnLateUpdate()
     {
@@ -49,7 +54,7 @@ public sealed class CameraBrain : Component
         }
 
         long frame = Host.Time.FrameCount;
-        List<VirtualCamera> cameras = VirtualCameraRegistry.Of(Host);
+        List<VirtualCamera> cameras = _cameras;
         VirtualCamera? best = null;
         for (int i = 0; i < cameras.Count; i++)
         {

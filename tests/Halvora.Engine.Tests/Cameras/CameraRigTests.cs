@@ -120,6 +120,25 @@ public class CameraRigTests
     }
 
     [Fact]
+    public void Blend_FromACameraThatStaysEnabled_TracksItWhileItMoves()
+    {
+        var mortal = new SceneObject(_host, "Mortal");
+        VirtualCamera follow = Fixed("Follow", Vector3.Zero, Vector3.Zero, 60f);
+        follow.Follow = mortal.Transform;
+        follow.FollowSpace = CameraFollowSpace.World;
+        Run(1);
+        VirtualCamera action = Fixed("Action", new(0f, 10f, 0f), Vector3.Zero, 60f, priority: 20);
+        action.BlendEase = Ease.Linear;
+        Run(1);
+
+        mortal.Transform.Position = new(20f, 0f, 0f);
+        Run(30);
+
+        // Half way from where the follow camera is now, not from where it was when the blend began.
+        AssertNear(new(10f, 5f, 0f), _brain.Transform.Position, 0.05f);
+    }
+
+    [Fact]
     public void Blend_CutShort_StartsTheNextFromWhatIsShown()
     {
         VirtualCamera follow = Fixed("Follow", new(0f, 0f, 0f), Vector3.Zero, 60f);
