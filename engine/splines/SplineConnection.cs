@@ -7,19 +7,23 @@ namespace Halvora.Engine.Splines;
 /// </summary>
 public sealed class SplineConnection
 {
-    private readonly SplineControlPoint[] _connected;
+    private readonly int _junction;
 
-    internal SplineConnection(SplineControlPoint controlPoint, SplineConnectionSelector? selector, SplineControlPoint[] connected)
+    internal SplineConnection(SplineControlPoint controlPoint, int junction, SplineControlPoint[] connected)
     {
         ControlPoint = controlPoint;
-        Selector = selector;
-        _connected = connected;
+        _junction = junction;
+        ConnectedControlPoints = connected;
     }
 
     public SplineControlPoint ControlPoint { get; }
 
     /// <summary>The points a follower may continue from, in the order they were connected.</summary>
-    public IReadOnlyList<SplineControlPoint> ConnectedControlPoints => _connected;
+    public IReadOnlyList<SplineControlPoint> ConnectedControlPoints { get; }
 
-    public SplineConnectionSelector? Selector { get; set; }
+    public SplineConnectionSelector? Selector
+    {
+        get => ControlPoint.Path.SelectorOf(_junction);
+        set => ControlPoint.Path.SetSelector(_junction, value);
+    }
 }

@@ -25,6 +25,7 @@ public sealed class SplineFollower : Component
     private bool _endRaised;
     private bool _snapRotation = true;
     private SplinePath? _reportedPath;
+    private Subscribers? _subscribers;
 
     /// <summary>The path followed; setting one keeps the distance (clamped to the new path).</summary>
     public SplinePath? Path
@@ -88,8 +89,18 @@ public sealed class SplineFollower : Component
     /// <summary>At the last point of the path, not moving on.</summary>
     public bool IsAtEnd => _path is { IsValid: true } path && _distance >= path.Length;
 
-    /// <summary>The follower arrived at its path's last control point (raised once per arrival).</summary>
-    public event Action<SplineEndReached>? EndReached;
+    /// <summary>The follower arrived at its path's last control point (raised once per arrival). A copy of the follower starts with no handlers.</summary>
+    public event Action<SplineEndReached>? EndReached
+    {
+        add => Own().Handlers += value;
+        remove
+        {
+            if (_subscribers?.Owner == this)
+            {
+                _subscribers.Handlers -= value;
+            }
+        }
+    }
 
     /// <summary>Puts the follower on <paramref name="path"/> at <paramref name="distance"/> and places its object there now.</summary>
     public void SetPath(SplinePath path, float distance = 0f)
@@ -244,7 +255,7 @@ public sealed class SplineFollower : Component
 
     private void RaiseEndReached(SplinePath path)
     {
-        var handlers = EndReached;
+        var handlers = _subscribers?.Owner == this ? _subscribers.Handlers : null;
         if (handlers is null)
         {
             return;
@@ -258,5 +269,23 @@ public sealed class SplineFollower : Component
         {
             PlatformLog.Exception(e, $"An end-reached handler of the spline follower on '{Name}'");
         }
+    }
+
+    // A copied follower would share this holder; its owner tells the copy the handlers are not its own.
+    private Subscribers Own()
+    {
+        if (_subscribers?.Owner != this)
+        {
+            _subscribers = new Subscribers(this);
+        }
+
+        return _subscribers;
+    }
+
+    private sealed class Subscribers(SplineFollower owner)
+    {
+        public SplineFollower Owner { get; } = owner;
+
+        public Action<SplineEndReached>? Handlers { get; set; }
     }
 }

@@ -7,14 +7,28 @@ namespace Halvora.Engine.Splines;
 /// A smooth path through control points (a centripetal Catmull-Rom curve, which neither overshoots nor
 /// loops at sharp turns), measured by arc length so that followers move at constant speed. Points are in
 /// the path object's own space; distances are in that space's units, so a path is normally left unscaled.
-/// A path needs at least two points: sampling one with fewer throws an error naming it.
+/// A path needs at least two points: sampling one with fewer throws an error naming it. A copy of the
+/// path's hierarchy gets its own points and junctions, leading to the copies of the paths they led to.
 /// </summary>
 public sealed class SplinePath : Component
 {
     // Arc-length samples per segment: a quarter turn in one segment measures within 0.01 % of its length.
     private const int SamplesPerSegment = 32;
 
-    private readonly List<SplineControlPoint> _points = [];
+    // The points' and junctions' data sit in lists, which a copy of the hierarchy gets its own of (with
+    // objects, selectors and paths inside the copy pointed at their copies); the handles are rebuilt from
+    // them, since a copy would otherwise share the original's.
+    private readonly List<Vector3> _positions = [];
+    private readonly List<string?> _tags = [];
+    private readonly List<SceneObject?> _objects = [];
+    private readonly List<int> _junctionPoints = [];
+    private readonly List<SplineConnectionSelector?> _junctionSelectors = [];
+    private readonly List<int> _linkJunctions = [];
+    private readonly List<SplinePath> _linkPaths = [];
+    private readonly List<int> _linkPoints = [];
+
+    private List<SplineControlPoint> _points = [];
+    private SplineConnection?[] _connections = [];
     private Vector3[] _a = [];
     private Vector3[] _b = [];
     private Vector3[] _c = [];
@@ -23,15 +37,15 @@ public sealed class SplinePath : Component
     private float[] _pointDistances = [];
     private bool _built;
 
-    public IReadOnlyList<SplineControlPoint> ControlPoints => _points;
+    public IReadOnlyList<SplineControlPoint> ControlPoints => Points;
 
     /// <summary>At least two control points: the path can be sampled and followed.</summary>
-    public bool IsValid => _points.Count >= 2;
+    public bool IsValid => _positions.Count >= 2;
 
     /// <summary>Why the path cannot be followed, or none when it can.</summary>
     public string? Problem => IsValid
         ? null
-        : $"The spline path '{Name}' has {_points.Count} control point{(_points.Count == 1 ? "" : "s")}; a path needs at least two.";
+        : $"The spline path '{Name}' has {_positions.Count} control point{(_positions.Count == 1 ? "" : "s")}; a path needs at least two.";
 
     /// <summary>Arc length from the first point to the last.</summary>
     public float Length
@@ -46,11 +60,30 @@ public sealed class SplinePath : Component
     /// <summary>Grows with every change of the points, so followers can tell the path was re-measured.</summary>
     public int Version { get; private set; }
 
+    private List<SplineControlPoint> Points
+    {
+        get
+        {
+            // A copy's handles, until rebuilt, are the original's.
+            if (_points.Count != _positions.Count || (_points.Count > 0 && _points[0].Path != this))
+            {
+                RebuildHandles();
+            }
+
+            return _points;
+        }
+    }
+
     public SplineControlPoint AddControlPoint(Vector3 position, string? tag = null, SceneObject? sceneObject = null)
     {
-        CheckFinite(position, this, _points.Count);
-        var point = new SplineControlPoint(this, _points.Count, position, tag, sceneObject);
-        _points.Add(point);
+        List<SplineControlPoint> points = Points;
+        CheckFinite(position, points.Count);
+        _positions.Add(position);
+        _tags.Add(tag);
+        _objects.Add(sceneObject);
+        var point = new SplineControlPoint(this, points.Count);
+        points.Add(point);
+        Array.Resize(ref _connections, points.Count);
         MarkChanged();
         return point;
     }
@@ -67,7 +100,6 @@ public sealed class SplinePath : Component
             throw new ArgumentException($"The junction point {at} is not on the spline path '{Name}'.", nameof(at));
         }
 
-        var connected = new SplineControlPoint[targets.Length];
         for (int i = 0; i < targets.Length; i++)
         {
             SplineControlPoint target = targets[i] ?? throw new ArgumentException($"Connection {i} of the junction at {at} is none.", nameof(targets));
@@ -75,13 +107,38 @@ public sealed class SplinePath : Component
             {
                 throw new ArgumentException($"The junction at {at} connects to {target} on its own path; a junction leads to other paths.", nameof(targets));
             }
-
-            connected[i] = target;
         }
 
-        var connection = new SplineConnection(at, selector, connected);
-        at.Connection = connection;
-        return connection;
+        int junction = _junctionPoints.IndexOf(at.Index);
+        if (junction < 0)
+        {
+            junction = _junctionPoints.Count;
+            _junctionPoints.Add(at.Index);
+            _junctionSelectors.Add(selector);
+        }
+        else
+        {
+            _junctionSelectors[junction] = selector;
+            for (int i = _linkJunctions.Count - 1; i >= 0; i--)
+            {
+                if (_linkJunctions[i] == junction)
+                {
+                    _linkJunctions.RemoveAt(i);
+                    _linkPaths.RemoveAt(i);
+                    _linkPoints.RemoveAt(i);
+                }
+            }
+        }
+
+        foreach (var target in targets)
+        {
+            _linkJunctions.Add(junction);
+            _linkPaths.Add(target.Path);
+            _linkPoints.Add(target.Index);
+        }
+
+        _connections[at.Index] = null;
+        return ConnectionAt(at.Index)!;
     }
 
     /// <summary>Position, direction and frame at <paramref name="distance"/> from the start (clamped to the path), in world space.</summary>
@@ -95,7 +152,7 @@ public sealed class SplinePath : Component
         if (derivative.LengthSquared() < 1e-12f)
         {
             // Coincident points: head along the segment's chord, or the path's forward.
-            derivative = _points[Math.Min(segment + 1, _points.Count - 1)].Position - _points[segment].Position;
+            derivative = _positions[Math.Min(segment + 1, _positions.Count - 1)] - _positions[segment];
         }
 
         Transform transform = Transform;
@@ -118,11 +175,70 @@ public sealed class SplinePath : Component
         return _pointDistances[index];
     }
 
+    internal Vector3 PositionOf(int index) => _positions[index];
+
+    internal void SetPosition(int index, Vector3 position)
+    {
+        CheckFinite(position, index);
+        _positions[index] = position;
+        MarkChanged();
+    }
+
+    internal string? TagOf(int index) => _tags[index];
+
+    internal void SetTag(int index, string? tag) => _tags[index] = tag;
+
+    internal SceneObject? ObjectOf(int index) => _objects[index];
+
+    internal void SetObject(int index, SceneObject? sceneObject) => _objects[index] = sceneObject;
+
+    internal SplineConnectionSelector? SelectorOf(int junction) => _junctionSelectors[junction];
+
+    internal void SetSelector(int junction, SplineConnectionSelector? selector) => _junctionSelectors[junction] = selector;
+
+    internal SplineConnection? ConnectionAt(int index)
+    {
+        List<SplineControlPoint> points = Points;
+        if (_connections[index] is { } made)
+        {
+            return made;
+        }
+
+        int junction = _junctionPoints.IndexOf(index);
+        if (junction < 0)
+        {
+            return null;
+        }
+
+        int count = 0;
+        for (int i = 0; i < _linkJunctions.Count; i++)
+        {
+            count += _linkJunctions[i] == junction ? 1 : 0;
+        }
+
+        var connected = new SplineControlPoint[count];
+        for (int i = 0, next = 0; i < _linkJunctions.Count; i++)
+        {
+            if (_linkJunctions[i] == junction)
+            {
+                connected[next++] = _linkPaths[i].ControlPoints[_linkPoints[i]];
+            }
+        }
+
+        return _connections[index] = new SplineConnection(points[index], junction, connected);
+    }
+
     /// <summary>The first junction point after <paramref name="from"/> and at or before <paramref name="to"/>, or none.</summary>
     internal SplineControlPoint? NextJunction(float from, float to)
     {
         EnsureBuilt();
-        for (int i = 0; i < _points.Count; i++)
+        if (_junctionPoints.Count == 0)
+        {
+            return null;
+        }
+
+        List<SplineControlPoint> points = Points;
+        for (int i = 0; i < points.Count; i++)
         {
             float at = _pointDistances[i];
             if (at > to)
@@ -130,27 +246,38 @@ public sealed class SplinePath : Component
                 break;
             }
 
-            if (at > from && _points[i].Connection is not null)
+            if (at > from && _junctionPoints.Contains(i))
             {
-                return _points[i];
+                return points[i];
             }
         }
 
         return null;
     }
 
-    internal void MarkChanged()
+    private void MarkChanged()
     {
         _built = false;
         Version++;
     }
 
-    internal static void CheckFinite(Vector3 position, SplinePath path, int index)
+    private void CheckFinite(Vector3 position, int index)
     {
         if (!float.IsFinite(position.X) || !float.IsFinite(position.Y) || !float.IsFinite(position.Z))
         {
-            throw new ArgumentException($"Control point {index} of the spline path '{path.Name}' is not a finite position: {position}.", nameof(position));
+            throw new ArgumentException($"Control point {index} of the spline path '{Name}' is not a finite position: {position}.", nameof(position));
         }
+    }
+
+    private void RebuildHandles()
+    {
+        _points = new List<SplineControlPoint>(_positions.Count);
+        for (int i = 0; i < _positions.Count; i++)
+        {
+            _points.Add(new SplineControlPoint(this, i));
+        }
+
+        _connections = new SplineConnection?[_positions.Count];
     }
 
     private void EnsureBuilt()
@@ -165,22 +292,22 @@ public sealed class SplinePath : Component
             throw new InvalidOperationException(Problem);
         }
 
-        int segments = _points.Count - 1;
+        int segments = _positions.Count - 1;
         _a = new Vector3[segments];
         _b = new Vector3[segments];
         _c = new Vector3[segments];
         _d = new Vector3[segments];
         _lengths = new float[(segments * SamplesPerSegment) + 1];
-        _pointDistances = new float[_points.Count];
+        _pointDistances = new float[_positions.Count];
 
         for (int s = 0; s < segments; s++)
         {
-            Vector3 p1 = _points[s].Position;
-            Vector3 p2 = _points[s + 1].Position;
+            Vector3 p1 = _positions[s];
+            Vector3 p2 = _positions[s + 1];
 
             // The ends continue straight: mirror the neighbour to stand in for the missing point.
-            Vector3 p0 = s > 0 ? _points[s - 1].Position : (2f * p1) - p2;
-            Vector3 p3 = s + 2 < _points.Count ? _points[s + 2].Position : (2f * p2) - p1;
+            Vector3 p0 = s > 0 ? _positions[s - 1] : (2f * p1) - p2;
+            Vector3 p3 = s + 2 < _positions.Count ? _positions[s + 2] : (2f * p2) - p1;
             BuildSegment(s, p0, p1, p2, p3);
         }
 
@@ -197,7 +324,7 @@ public sealed class SplinePath : Component
             previous = position;
         }
 
-        for (int p = 0; p < _points.Count; p++)
+        for (int p = 0; p < _positions.Count; p++)
         {
             _pointDistances[p] = _lengths[p * SamplesPerSegment];
         }
