@@ -93,6 +93,22 @@ public class JunctionTests
     }
 
     [Fact]
+    public void DeclinedJunctionMidRoad_IsPassed_AndTheNextOneIsStillAsked()
+    {
+        var sideStreet = _scene.Path("Side street", _road.ControlPoints[2].Position, _road.ControlPoints[2].Position + new Vector3(-10f, 0f, 0f));
+        var decline = new SceneObject(_scene.Host, "Crossing").AddComponent<JunctionSelector>();
+        decline.Wanted = "NoSuchTag";
+        _road.Connect(_road.ControlPoints[2], decline, sideStreet.ControlPoints[0]);
+        SplineFollower walker = _scene.Follower("Walker", _road, speed: 20f);
+
+        _scene.Run(10f);
+
+        Assert.Equal([walker], decline.Callers);
+        Assert.Equal([walker], _selector.Callers);
+        Assert.Same(_heaven, walker.Path);
+    }
+
+    [Fact]
     public void FailingSelector_IsLogged_AndTheFollowerStaysOnItsPath()
     {
         _selector.Throws = true;
