@@ -1,6 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Halvora.Engine.Cameras;
+using Halvora.Engine.Physics;
 using Halvora.Engine.Rendering;
 using Halvora.Engine.Scene;
 using Halvora.Engine.Splines;
@@ -9,7 +10,8 @@ namespace Halvora.Bench;
 
 /// <summary>
 /// One frame of a level's movers: 10 followers with offsets on a winding circuit of two paths joined by
-/// junctions (so they keep switching branches for ever), alone and under a camera rig that follows them.
+/// junctions (so they keep switching branches for ever), alone and under a camera rig that follows them;
+/// and 10 rigid bodies that bounce for ever among 20 solid boxes.
 /// </summary>
 [MemoryDiagnoser]
 public class MotionBench
@@ -17,6 +19,7 @@ public class MotionBench
     private Host _empty = null!;
     private Host _followers = null!;
     private Host _rig = null!;
+    private Host _bodies = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -24,8 +27,10 @@ public class MotionBench
         _empty = new Host(seed: 1);
         _followers = Level(withRig: false);
         _rig = Level(withRig: true);
+        _bodies = Bouncers();
         for (int i = 0; i < 120; i++)
         {
+            _bodies.Step(0.016f);
             _empty.Step(0.016f);
             _followers.Step(0.016f);
             _rig.Step(0.016f);
@@ -73,6 +78,30 @@ public class MotionBench
         return host;
     }
 
+    private static Host Bouncers()
+    {
+        var host = new Host(seed: 1);
+        for (int i = 0; i < 20; i++)
+        {
+            var box = new SceneObject(host, $"Crate {i}");
+            box.Transform.Position = new Vector3((i % 5) * 3f, 0.25f, (i / 5) * -3f);
+            box.AddComponent<Collider>().Size = new Vector3(1f, 0.5f, 1f);
+        }
+
+        for (int i = 0; i < 10; i++)
+        {
+            var bag = new SceneObject(host, $"Bag {i}");
+            bag.Transform.Position = new Vector3(i * 1.3f, 2f + (i * 0.2f), -i * 0.9f);
+            bag.AddComponent<Collider>().Size = new Vector3(0.3f);
+            Rigidbody body = bag.AddComponent<Rigidbody>();
+            body.Bounciness = 1f;
+            body.Friction = 0f;
+            body.Velocity = new Vector3(0.3f, 0f, -0.2f);
+        }
+
+        return host;
+    }
+
     // Half of a loop 80 units across, with a gentle rise and fall; the other half begins where it ends.
     private static SplinePath Path(Host host, string name, float startAngle)
     {
@@ -100,4 +129,7 @@ public class MotionBench
 
     [Benchmark(Description = "10 followers + camera brain over 4 damped virtual cameras")]
     public void FollowersAndRig() => _rig.Step(0.016f);
+
+    [Benchmark(Description = "10 bouncing rigid bodies among 20 solid boxes")]
+    public void Bodies() => _bodies.Step(0.016f);
 }

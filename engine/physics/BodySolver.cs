@@ -21,7 +21,7 @@ internal static class BodySolver
     private const float SleepSpeed = 0.08f;
     private const float SleepAfter = 0.3f;
 
-    public static void Step(Rigidbody body, Vector3 gravity, float? groundHeight, List<Collider> solids, float dt)
+    public static void Step(Rigidbody body, Vector3 gravity, float? groundHeight, List<Collider> solids, List<(Vector3 Min, Vector3 Max)> bounds, float dt)
     {
         var transform = body.Transform;
         Vector3 position = transform.Position;
@@ -42,11 +42,11 @@ internal static class BodySolver
         {
             body.NeedsStartCheck = false;
             body.StartedInside.Clear();
-            foreach (var solid in solids)
+            for (int i = 0; i < solids.Count; i++)
             {
-                if (Inside(center, half, solid))
+                if (Inside(center, half, bounds[i]))
                 {
-                    body.StartedInside.Add(solid);
+                    body.StartedInside.Add(solids[i]);
                 }
             }
         }
@@ -55,7 +55,7 @@ internal static class BodySolver
             for (int i = body.StartedInside.Count - 1; i >= 0; i--)
             {
                 Collider solid = body.StartedInside[i];
-                if (!solid.IsActiveAndEnabled || !Inside(center, half, solid))
+                if (!solid.IsActiveAndEnabled || !Inside(center, half, solid.WorldBounds))
                 {
                     body.StartedInside.RemoveAt(i);
                 }
@@ -80,9 +80,9 @@ internal static class BodySolver
 
         // A solid moved onto the body pushes it out the shortest way.
         bool touching = false;
-        foreach (var solid in solids)
+        for (int i = 0; i < solids.Count; i++)
         {
-            if (!body.StartedInside.Contains(solid) && PushOut(ref center, half, solid, out Vector3 pushed))
+            if (PushOut(ref center, half, bounds[i], out Vector3 pushed) && !body.StartedInside.Contains(solids[i]))
             {
                 touching = true;
                 velocity -= pushed * Math.Min(Vector3.Dot(velocity, pushed), 0f);
@@ -110,9 +110,9 @@ internal static class BodySolver
                 }
             }
 
-            foreach (var solid in solids)
+            for (int i = 0; i < solids.Count; i++)
             {
-                if (!body.StartedInside.Contains(solid) && Sweep(center, motion, half, solid, out float time, out Vector3 face) && time < hit)
+                if (Sweep(center, motion, half, bounds[i], out float time, out Vector3 face) && time < hit && !body.StartedInside.Contains(solids[i]))
                 {
                     hit = time;
                     normal = face;
@@ -183,15 +183,15 @@ internal static class BodySolver
         return along + (normal * (change + into));
     }
 
-    private static bool Inside(Vector3 center, Vector3 half, Collider solid)
+    private static bool Inside(Vector3 center, Vector3 half, (Vector3 Min, Vector3 Max) solid)
     {
-        var (min, max) = solid.WorldBounds;
+        var (min, max) = solid;
         min -= half;
         max += half;
         return center.X > min.X && center.X < max.X && center.Y > min.Y && center.Y < max.Y && center.Z > min.Z && center.Z < max.Z;
     }
 
-    private static bool PushOut(ref Vector3 center, Vector3 half, Collider solid, out Vector3 normal)
+    private static bool PushOut(ref Vector3 center, Vector3 half, (Vector3 Min, Vector3 Max) solid, out Vector3 normal)
     {
         normal = Vector3.Zero;
         if (!Inside(center, half, solid))
@@ -199,7 +199,7 @@ internal static class BodySolver
             return false;
         }
 
-        var (min, max) = solid.WorldBounds;
+        var (min, max) = solid;
         min -= half;
         max += half;
         float best = float.PositiveInfinity;
@@ -235,9 +235,9 @@ internal static class BodySolver
     /// When the box first touches <paramref name="solid"/> moving along <paramref name="motion"/>: a ray
     /// from the centre against the solid grown by the half size (slab test); the face it enters by.
     /// </summary>
-    private static bool Sweep(Vector3 center, Vector3 motion, Vector3 half, Collider solid, out float time, out Vector3 normal)
+    private static bool Sweep(Vector3 center, Vector3 motion, Vector3 half, (Vector3 Min, Vector3 Max) solid, out float time, out Vector3 normal)
     {
-        var (min, max) = solid.WorldBounds;
+        var (min, max) = solid;
         min -= half;
         max += half;
         float enter = float.NegativeInfinity;

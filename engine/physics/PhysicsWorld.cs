@@ -14,6 +14,7 @@ public sealed class PhysicsWorld
     private readonly List<Collider> _colliders = [];
     private readonly List<Rigidbody> _bodies = [];
     private readonly List<Collider> _solids = [];
+    private readonly List<(Vector3 Min, Vector3 Max)> _solidBounds = [];
     private HashSet<(Collider, Collider)> _touching = [];
     private HashSet<(Collider, Collider)> _touchingNow = [];
     private readonly List<(Collider, Collider)> _entered = [];
@@ -99,7 +100,7 @@ public sealed class PhysicsWorld
 
             try
             {
-                BodySolver.Step(body, gravity, ground, _solids, dt);
+                BodySolver.Step(body, gravity, ground, _solids, _solidBounds, dt);
             }
             catch (Exception e)
             {
@@ -108,18 +109,21 @@ public sealed class PhysicsWorld
         }
 
         _solids.Clear();
+        _solidBounds.Clear();
     }
 
     /// <summary>The colliders bodies collide with: solid ones that no moving body carries.</summary>
     private void CollectSolids()
     {
         _solids.Clear();
+        _solidBounds.Clear();
         for (int i = 0; i < _colliders.Count; i++)
         {
             Collider collider = _colliders[i];
             if (!collider.IsTrigger && !collider.IsDestroyed && !IsOnMovingBody(collider))
             {
                 _solids.Add(collider);
+                _solidBounds.Add(collider.WorldBounds);
             }
         }
     }
