@@ -19,7 +19,7 @@ public sealed class CameraBrain : Component
     private List<VirtualCamera> _cameras = [];
     private VirtualCamera? _live;
     private VirtualCamera? _blendFrom;
-    private CameraPose _fromPose;
+    private CameraPose _fromPose = new(System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity, 60f);
     private float _blendDuration;
     private float _blendElapsed;
     private Ease _blendEase;
@@ -39,14 +39,16 @@ public sealed class CameraBrain : Component
 
     public bool IsBlending => _blending;
 
-    protected override void OnEnabled()
-    {
-        _camera = SceneObject.GetComponent<Camera>();
-        _cameras = VirtualCameraRegistry.Of(Host);
-    }
+    protected override void OnEnabled() => _cameras = VirtualCameraRegistry.Of(Host);
 
     protected override void OnLateUpdate()
     {
+        // The lens may be added after the brain, or replaced.
+        if (_camera is null || _camera.IsDestroyed)
+        {
+            _camera = SceneObject.GetComponent<Camera>();
+        }
+
         float deltaTime = Host.Time.DeltaTime;
         if (_blending)
         {
@@ -134,7 +136,7 @@ public sealed class CameraBrain : Component
     {
         Transform.Position = pose.Position;
         Transform.Rotation = pose.Rotation;
-        if (_camera is not null && !_camera.IsDestroyed)
+        if (_camera is not null)
         {
             _camera.FieldOfView = pose.FieldOfView;
         }
