@@ -168,7 +168,7 @@ public sealed class SplineFollower : Component
         SplinePath path = _path!;
         if (step <= 0f || _distance >= path.Length)
         {
-            _distance = Math.Clamp(_distance + Math.Min(step, 0f), 0f, path.Length);
+            _distance = Math.Min(_distance, path.Length);
             return;
         }
 

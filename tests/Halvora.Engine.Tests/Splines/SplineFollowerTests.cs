@@ -121,15 +121,18 @@ public class SplineFollowerTests
     }
 
     [Fact]
-    public void SpeedZero_HoldsThePlace_AndTweenedSpeedResumes()
+    public void SpeedZeroOrLess_HoldsThePlace_AndTweenedSpeedResumes()
     {
         SplinePath road = _scene.WindingRoad();
         SplineFollower walker = _scene.Follower("Walker", road, speed: 0f);
         walker.Distance = 3f;
-        _scene.Run(1f);
+        _scene.Run(0.5f);
+        walker.Speed = -2f;
+        _scene.Run(0.5f);
         Assert.Equal(3f, walker.Distance);
         Assert.True(Vector3.Distance(road.GetPositionAtDistance(3f), walker.Transform.Position) < 1e-4f);
 
+        walker.Speed = 0f;
         walker.TweenSpeed(4f, 0.5f);
         _scene.Run(0.5f);
         Assert.Equal(4f, walker.Speed, 3);
