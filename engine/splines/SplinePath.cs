@@ -57,9 +57,6 @@ public sealed class SplinePath : Component
         }
     }
 
-    /// <summary>Grows with every change of the points, so followers can tell the path was re-measured.</summary>
-    public int Version { get; private set; }
-
     private List<SplineControlPoint> Points
     {
         get
@@ -255,11 +252,7 @@ public sealed class SplinePath : Component
         return null;
     }
 
-    private void MarkChanged()
-    {
-        _built = false;
-        Version++;
-    }
+    private void MarkChanged() => _built = false;
 
     private void CheckFinite(Vector3 position, int index)
     {
