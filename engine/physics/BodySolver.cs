@@ -24,11 +24,12 @@ internal static class BodySolver
     public static void Step(Rigidbody body, Vector3 gravity, float? groundHeight, List<Collider> solids, List<(Vector3 Min, Vector3 Max)> bounds, float dt)
     {
         var transform = body.Transform;
-        Vector3 position = transform.Position;
+        Vector3 actual = transform.Position;
+        bool moved = !body.HasState || Vector3.DistanceSquared(actual, body.WrittenPosition) > 1e-8f;
         if (body.Sleeping)
         {
             // Moved by someone else while asleep: it may now hang in the air.
-            if (position == body.LastPosition)
+            if (!moved)
             {
                 return;
             }
@@ -36,7 +37,10 @@ internal static class BodySolver
             body.WakeUp();
         }
 
-        (Vector3 offset, Vector3 half) = Shape(body, position);
+        // The transform may show a pose between steps; the step goes on from the body's own state,
+        // unless someone else put the body elsewhere.
+        Vector3 position = moved ? actual : body.StatePosition;
+        (Vector3 offset, Vector3 half) = Shape(body, actual);
         Vector3 center = position + offset;
         if (body.NeedsStartCheck)
         {
@@ -132,8 +136,10 @@ internal static class BodySolver
             velocity = Respond(velocity, normal, body.Bounciness, body.Friction);
         }
 
-        transform.Position = center - offset;
-        body.LastPosition = transform.Position;
+        body.PreviousPosition = position;
+        body.StatePosition = center - offset;
+        body.HasState = true;
+        body.Show(body.StatePosition);
         body.SetVelocity(velocity);
 
         if (touching && velocity.LengthSquared() < SleepSpeed * SleepSpeed)
@@ -142,6 +148,7 @@ internal static class BodySolver
             if (body.RestingTime >= SleepAfter)
             {
                 body.Sleeping = true;
+                body.PreviousPosition = body.StatePosition;
                 body.SetVelocity(Vector3.Zero);
             }
         }

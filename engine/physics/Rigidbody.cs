@@ -24,7 +24,10 @@ public sealed class Rigidbody : Component
     internal Vector3 PendingForce;
     internal bool Sleeping;
     internal float RestingTime;
-    internal Vector3 LastPosition;
+    internal Vector3 StatePosition;
+    internal Vector3 PreviousPosition;
+    internal Vector3 WrittenPosition;
+    internal bool HasState;
     internal bool NeedsStartCheck = true;
 
     /// <summary>Solid colliders it was inside of when it began to move, passed through until it is out.</summary>
@@ -52,6 +55,7 @@ public sealed class Rigidbody : Component
 
             _isKinematic = value;
             _velocity = Vector3.Zero;
+            HasState = false;
             PendingForce = Vector3.Zero;
             NeedsStartCheck = true;
             WakeUp();
@@ -59,6 +63,12 @@ public sealed class Rigidbody : Component
     }
 
     public bool UseGravity { get; set; } = true;
+
+    /// <summary>
+    /// Whether frames between physics steps show the body part way from its previous step to its last, so
+    /// it moves smoothly at any frame rate (a step behind); off, it moves only on physics steps.
+    /// </summary>
+    public bool Interpolate { get; set; } = true;
 
     /// <summary>Metres per second; a vector that is not finite is refused (logged) and the velocity kept.</summary>
     public Vector3 Velocity
@@ -129,6 +139,31 @@ public sealed class Rigidbody : Component
 
     internal void SetVelocity(Vector3 velocity) => _velocity = velocity;
 
+    internal void Show(Vector3 position)
+    {
+        Transform.Position = position;
+        WrittenPosition = Transform.Position;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!Interpolate || _isKinematic || !HasState)
+        {
+            return;
+        }
+
+        // Moved by someone else since: that place stands.
+        if (Vector3.DistanceSquared(Transform.Position, WrittenPosition) > 1e-8f)
+        {
+            HasState = false;
+            return;
+        }
+
+        var time = Host.Time;
+        float share = Math.Clamp((float)((time.Time - time.FixedTime) / time.FixedDeltaTime), 0f, 1f);
+        Show(Vector3.Lerp(PreviousPosition, StatePosition, share));
+    }
+
     protected override void OnEnabled()
     {
         NeedsStartCheck = true;
@@ -139,6 +174,7 @@ public sealed class Rigidbody : Component
     protected override void OnDisabled()
     {
         StartedInside.Clear();
+        HasState = false;
         Host.Physics.Remove(this);
     }
 

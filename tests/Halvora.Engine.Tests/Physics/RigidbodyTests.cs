@@ -103,6 +103,43 @@ public class RigidbodyTests
         Assert.Equal(-5f + 0.01f + 0.05f, ball.Transform.Position.Z, 3);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Interpolation_MovesTheBodyEveryFrame_BetweenPhysicsSteps(bool interpolate)
+    {
+        _host.Physics.GroundHeight = null;
+        Rigidbody bag = Bag(Vector3.Zero);
+        bag.UseGravity = false;
+        bag.Interpolate = interpolate;
+        bag.Velocity = new(3f, 0f, 0f);
+        Run(0.1f);
+
+        var steps = new List<float>();
+        float previous = bag.Transform.Position.X;
+        Run(1f, () =>
+        {
+            steps.Add(bag.Transform.Position.X - previous);
+            previous = bag.Transform.Position.X;
+        });
+
+        // 50 physics steps a second under 60 frames: without interpolation one frame in six stands still.
+        if (interpolate)
+        {
+            Assert.All(steps, step => Assert.Equal(3f * Frame, step, 3));
+        }
+        else
+        {
+            Assert.Equal(10, steps.Count(step => step == 0f));
+        }
+
+        // Moved by hand, the body goes on from there.
+        bag.Transform.Position = new(0f, 5f, 0f);
+        Run(0.5f);
+        Assert.InRange(bag.Transform.Position.X, 1.3f, 1.5f);
+        Assert.Equal(5f, bag.Transform.Position.Y);
+    }
+
     [Fact]
     public void ForceAndImpulse_ChangeVelocityByMass()
     {
