@@ -1,31 +1,55 @@
+using System.Numerics;
 using Halvora.Engine.Scene;
 
 namespace Halvora.Engine.Physics;
 
 /// <summary>
-/// Trigger detection, run once per physics step: each pair of enabled colliders of which at least one is a
-/// trigger raises <c>OnTriggerEnter</c> on the step their overlap begins.
+/// The physics of a host, run once per physics step: first the rigid bodies move (see
+/// <see cref="Rigidbody"/>), then trigger detection: each pair of enabled colliders of which at least one
+/// is a trigger raises <c>OnTriggerEnter</c> on the step their overlap begins.
 /// </summary>
 public sealed class PhysicsWorld
 {
     private readonly Host _host;
     private readonly List<Collider> _colliders = [];
+    private readonly List<Rigidbody> _bodies = [];
+    private readonly List<Collider> _solids = [];
+    private readonly List<(Vector3 Min, Vector3 Max)> _solidBounds = [];
     private HashSet<(Collider, Collider)> _touching = [];
     private HashSet<(Collider, Collider)> _touchingNow = [];
     private readonly List<(Collider, Collider)> _entered = [];
 
     internal PhysicsWorld(Host host) => _host = host;
 
-    internal void Add(Collider collider) => _colliders.Add(collider);
+    /// <summary>Acceleration of every body that uses gravity, in metres per second squared.</summary>
+    public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
+
+    /// <summary>Height of an endless flat ground that bodies land on; none for no ground but the colliders.</summary>
+    public float? GroundHeight { get; set; } = 0f;
+
+    internal void Add(Collider collider)
+    {
+        _colliders.Add(collider);
+        WakeBodies();
+    }
 
     internal void Remove(Collider collider)
     {
         _colliders.Remove(collider);
         _touching.RemoveWhere(pair => pair.Item1 == collider || pair.Item2 == collider);
+
+        // What rested on it must fall.
+        WakeBodies();
     }
+
+    internal void Add(Rigidbody body) => _bodies.Add(body);
+
+    internal void Remove(Rigidbody body) => _bodies.Remove(body);
 
     internal void Step()
     {
+        StepBodies();
+
         for (int i = 0; i < _colliders.Count; i++)
         {
             for (int j = i + 1; j < _colliders.Count; j++)
@@ -53,6 +77,76 @@ public sealed class PhysicsWorld
         }
 
         _entered.Clear();
+    }
+
+    private void StepBodies()
+    {
+        if (_bodies.Count == 0)
+        {
+            return;
+        }
+
+        CollectSolids();
+        float dt = _host.Time.FixedDeltaTime;
+        Vector3 gravity = Gravity;
+        float? ground = GroundHeight;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            Rigidbody body = _bodies[i];
+            if (body.IsKinematic || body.IsDestroyed)
+            {
+                continue;
+            }
+
+            try
+            {
+                BodySolver.Step(body, gravity, ground, _solids, _solidBounds, dt);
+            }
+            catch (Exception e)
+            {
+                Platform.PlatformLog.Exception(e, $"The rigid body on '{body.Name}'");
+            }
+        }
+
+        _solids.Clear();
+        _solidBounds.Clear();
+    }
+
+    /// <summary>The colliders bodies collide with: solid ones that no moving body carries.</summary>
+    private void CollectSolids()
+    {
+        _solids.Clear();
+        _solidBounds.Clear();
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            Collider collider = _colliders[i];
+            if (!collider.IsTrigger && !collider.IsDestroyed && !IsOnMovingBody(collider))
+            {
+                _solids.Add(collider);
+                _solidBounds.Add(collider.WorldBounds);
+            }
+        }
+    }
+
+    private static bool IsOnMovingBody(Collider collider)
+    {
+        for (SceneObject? current = collider.SceneObject; current is not null; current = current.Parent)
+        {
+            if (current.GetComponent<Rigidbody>() is { } body)
+            {
+                return !body.IsKinematic && body.IsActiveAndEnabled;
+            }
+        }
+
+        return false;
+    }
+
+    private void WakeBodies()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            _bodies[i].WakeUp();
+        }
     }
 
     private void Notify(Collider receiver, Collider other)
