@@ -1,0 +1,20 @@
+using System.Numerics;
+
+namespace Halvora.Game.Level.Data;
+
+/// <summary>
+/// The path the mortal and the guardians follow: the main path's control points (world metres), its width,
+/// and the two branches that leave its last point, the junction.
+/// </summary>
+public sealed record PathDefinition
+{
+    /// <summary>The walkable road's full width, metres.</summary>
+    public required float Width { get; init; }
+
+    /// <summary>The main path's control points, at least two; the curve passes through each.</summary>
+    public required IReadOnlyList<Vector3> Points { get; init; }
+
+    public required BranchDefinition Heaven { get; init; }
+
+    public required BranchDefinition Hell { get; init; }
+}
