@@ -49,7 +49,7 @@ internal sealed class JsonFields
         _failed.Add(path);
     }
 
-    /// <summary>Whether none of the paths, nor anything they lie in, failed to read.</summary>
+    /// <summary>Whether none of the paths, nothing they lie in and nothing inside them failed to read.</summary>
     public bool Sound(params string[] paths)
     {
         foreach (string path in paths)
@@ -57,6 +57,14 @@ internal sealed class JsonFields
             for (string? p = path; p is not null; p = Parent(p))
             {
                 if (_failed.Contains(p))
+                {
+                    return false;
+                }
+            }
+
+            foreach (string failed in _failed)
+            {
+                if (failed.Length > path.Length && failed.StartsWith(path, StringComparison.Ordinal) && failed[path.Length] is '.' or '[')
                 {
                     return false;
                 }
