@@ -31,10 +31,14 @@ internal sealed class JsonFields
         catch (JsonException e)
         {
             string message = e.Message;
-            int cut = message.IndexOf(" Path:", StringComparison.Ordinal);
-            if (cut > 0)
+            // The reader appends its own 0-based position and path; the problem carries them 1-based.
+            foreach (string tail in new[] { " LineNumber:", " Path:" })
             {
-                message = message[..cut];
+                int cut = message.IndexOf(tail, StringComparison.Ordinal);
+                if (cut > 0)
+                {
+                    message = message[..cut];
+                }
             }
 
             _problems.Add(new LevelProblem(File, "$", "malformed JSON: " + message.TrimEnd(), (e.LineNumber ?? 0) + 1, (e.BytePositionInLine ?? 0) + 1));

@@ -22,7 +22,7 @@ public static class LevelChecker
         }
 
         files.Add(LevelList.FileName);
-        LoadResult<LevelList> list = LevelList.Load();
+        LoadResult<LevelList> list = LevelList.Load(out IReadOnlyList<(int Index, string Name)> listed);
         problems.AddRange(list.Problems);
 
         var levels = new Dictionary<string, LevelDefinition>(StringComparer.Ordinal);
@@ -47,20 +47,17 @@ public static class LevelChecker
             }
         }
 
-        if (list.Value is { } names)
-        {
-            CheckListed(names, levelFiles, levels, problems);
-        }
+        CheckListed(listed, list.Succeeded, levelFiles, levels, problems);
 
         files.Add(SentencePools.FileName);
         problems.AddRange(SentencePools.Load().Problems);
         return new LevelCheckReport(files, problems);
     }
 
-    private static void CheckListed(LevelList list, string[] levelFiles, Dictionary<string, LevelDefinition> levels, List<LevelProblem> problems)
+    private static void CheckListed(IReadOnlyList<(int Index, string Name)> names, bool listSound, string[] levelFiles, Dictionary<string, LevelDefinition> levels, List<LevelProblem> problems)
     {
         var present = new HashSet<string>(levelFiles.Select(Path.GetFileName)!, StringComparer.Ordinal);
-        bool allSound = true;
+        bool allSound = listSound;
         var uses = new Dictionary<string, int>(StringComparer.Ordinal);
         foreach (GoodActs act in Deeds.AllGood)
         {
@@ -72,12 +69,11 @@ public static class LevelChecker
             uses[act.ToString()] = 0;
         }
 
-        for (int i = 0; i < list.Levels.Count; i++)
+        foreach ((int index, string name) in names)
         {
-            string name = list.Levels[i];
             if (!present.Contains(LevelLoader.FileName(name)))
             {
-                problems.Add(new LevelProblem(LevelList.FileName, $"$.levels[{i}]", $"no level file {LevelLoader.FileName(name)} in the level folder"));
+                problems.Add(new LevelProblem(LevelList.FileName, $"$.levels[{index}]", $"no level file {LevelLoader.FileName(name)} in the level folder"));
                 allSound = false;
                 continue;
             }

@@ -36,7 +36,7 @@ public sealed record SentencePools(IReadOnlyList<string> Compliments, IReadOnlyL
     private static List<string> ReadPool(JsonFields fields, JsonFields.ObjectFields root, string key)
     {
         var seen = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
-        return root.List(key, MinLines, 500, $"the {key} pool", (e, path) =>
+        return root.List(key, MinLines, int.MaxValue, $"the {key} pool", (e, path) =>
         {
             if (e.ValueKind != JsonValueKind.String)
             {
