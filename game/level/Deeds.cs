@@ -51,7 +51,4 @@ public static class Deeds
 
     /// <summary>The character who must stand at the deed, or null when the mortal acts alone.</summary>
     public static CharacterKind? Needs(BadActs act) => Needs(Counterpart(act));
-
-    /// <summary>The deed a door of the given goodness hands out, as its related characters receive it.</summary>
-    public static Acts ActOf(bool isGood, GoodActs goodAct, BadActs badAct) => new(isGood, badAct, goodAct);
 }

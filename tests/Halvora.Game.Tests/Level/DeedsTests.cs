@@ -24,13 +24,4 @@ public class DeedsTests
         string[] labels = [.. Deeds.AllGood.Select(Deeds.Label), .. Deeds.AllBad.Select(Deeds.Label)];
         Assert.Equal(["Plant trees", "Sidewalk", "Compliment", "Kiss", "Help", "Throw rubbish", "Road", "Curse", "Slap", "Rob"], labels);
     }
-
-    [Fact]
-    public void ActOf_BadDoor_CarriesItsBadDeedAndIsNotGood()
-    {
-        Acts act = Deeds.ActOf(false, GoodActs.PlantTrees, BadActs.RobTheHobo);
-        Assert.False(act.IsGood);
-        Assert.Equal(BadActs.RobTheHobo, act.BadAct);
-        Assert.Equal(new Acts(false, BadActs.RobTheHobo, GoodActs.PlantTrees), act);
-    }
 }
