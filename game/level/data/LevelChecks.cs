@@ -20,6 +20,8 @@ internal sealed class LevelChecks
     private const float MinBranchSeparation = 10f;
     private const int MaxProps = 600;
 
+    private static readonly string[] TimingFields = ["$.mortal.start", "$.mortal.speed", "$.guardians.start", "$.guardians.speed", "$.camera.actionDuration"];
+
     private readonly JsonFields _f;
     private readonly LevelDefinition _level;
     private readonly string _fileName;
@@ -212,7 +214,7 @@ internal sealed class LevelChecks
             _f.Report("$.mortal.start", $"{M(_level.Mortal.Start)} m is beyond the path's end at {M(_path.Length)} m");
         }
 
-        if (_path is not null && Sound("$.finishAt", "$.mortal", "$.guardians") && _level.FinishAt > _level.Mortal.Start &&
+        if (_path is not null && Sound(["$.finishAt", .. TimingFields]) && _level.FinishAt > _level.Mortal.Start &&
             GuardiansAt(_level.FinishAt) < MortalAt(_level.FinishAt))
         {
             _f.Report("$.guardians.speed", $"the guardians catch up with the mortal before the finish (their speed {M(_level.Guardians.Speed)} against his {M(_level.Mortal.Speed)}); they stay behind him");
@@ -250,7 +252,7 @@ internal sealed class LevelChecks
     {
         var relatedTo = new Dictionary<string, int>(StringComparer.Ordinal);
         var doors = _level.Doors;
-        bool timing = Sound("$.mortal", "$.guardians", "$.camera.actionDuration");
+        bool timing = Sound(TimingFields);
         float actionTime = _level.Camera.ActionDuration;
         var sides = new HashSet<PathSide>();
         var deedPairs = new HashSet<(GoodActs, BadActs)>();
@@ -395,6 +397,8 @@ internal sealed class LevelChecks
 
             if (character.Kind != needed)
             {
+                // The wrong character stands in for the missing one: one problem, not two.
+                found = true;
                 string deed = door.DeedName;
                 _f.Report(cp, needed is null
                     ? $"'{id}' ({character.Kind}) has no part in {deed}, which the mortal does alone"
@@ -498,7 +502,7 @@ internal sealed class LevelChecks
         {
             CollectibleDefinition c = _level.Collectibles[i];
             string p = $"$.collectibles[{i}]";
-            if (Sound($"{p}.offset", "$.steering") && (c.Offset < _level.Steering.Min || c.Offset > _level.Steering.Max))
+            if (Sound($"{p}.offset", "$.steering.min", "$.steering.max") && (c.Offset < _level.Steering.Min || c.Offset > _level.Steering.Max))
             {
                 _f.Report($"{p}.offset", $"{M(c.Offset)} m is out of the guardians' reach; the steering range is {M(_level.Steering.Min)} to {M(_level.Steering.Max)}");
             }

@@ -126,13 +126,16 @@ public class LevelLoaderTests
             ("$.doors[2].good.act", "PlantTree"),
             ("$.mortal.speed", "fast"),
             ("$.path.heaven.endTag", null),
-            ("$.doors[4].bad.value", 7));
+            ("$.doors[4].bad.value", 7),
+            ("$.steering.sensitivity", "high"),
+            ("$.collectibles[0].offset", 5));
 
         LoadResult<LevelDefinition> result = LevelLoader.Parse(LevelFixture.FileName, text);
 
-        // A field that cannot be read does not drag further checks into reporting it again.
+        // A field that cannot be read does not drag further checks into reporting it again, nor does it
+        // silence the checks of its sound neighbours (the collectible's reach needs only min and max).
         Assert.Equal(
-            ["$.doors[2].good.act", "$.doors[4].bad.value", "$.mortal.speed", "$.path.heaven.endTag"],
+            ["$.collectibles[0].offset", "$.doors[2].good.act", "$.doors[4].bad.value", "$.mortal.speed", "$.path.heaven.endTag", "$.steering.sensitivity"],
             result.Problems.Select(p => p.JsonPath).Order(StringComparer.Ordinal));
     }
 
