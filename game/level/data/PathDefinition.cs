@@ -17,4 +17,10 @@ public sealed record PathDefinition
     public required BranchDefinition Heaven { get; init; }
 
     public required BranchDefinition Hell { get; init; }
+
+    /// <summary>The main path's curve, the measure of every "along the path" distance in the level.</summary>
+    public LevelPath CreateMainPath() => new(Points);
+
+    /// <summary>A branch's curve, from the junction (the main path's last point) through the branch's points.</summary>
+    public LevelPath CreateBranchPath(BranchDefinition branch) => new([Points[^1], .. branch.Points]);
 }

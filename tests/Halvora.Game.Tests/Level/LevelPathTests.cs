@@ -58,6 +58,18 @@ public class LevelPathTests
         Assert.True(placements[^1] <= to + 1e-3f);
     }
 
+    [Fact]
+    public void BranchPath_StartsAtTheJunctionAndEndsAtTheTaggedEnd()
+    {
+        PathDefinition path = LevelLoader.Parse(LevelFixture.FileName, LevelFixture.Text).Value!.Path;
+
+        LevelPath heaven = path.CreateBranchPath(path.Heaven);
+
+        AssertNear(path.Points[^1], heaven.PointAt(0f));
+        AssertNear(path.Heaven.Points[^1], heaven.PointAt(heaven.Length));
+        AssertNear(path.Points[^1], path.CreateMainPath().PointAt(float.MaxValue));
+    }
+
     private static void AssertNear(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
 }
