@@ -47,11 +47,15 @@ internal sealed class JsonFields
         }
     }
 
+    /// <summary>A value that cannot be read: reported, and the checks that would read it stay quiet.</summary>
     public void Report(string path, string rule)
     {
         _problems.Add(new LevelProblem(File, path, rule));
         _failed.Add(path);
     }
+
+    /// <summary>A value that reads but breaks a rule: reported, and still there for the checks of its neighbours.</summary>
+    public void Note(string path, string rule) => _problems.Add(new LevelProblem(File, path, rule));
 
     /// <summary>Whether none of the paths, nothing they lie in and nothing inside them failed to read.</summary>
     public bool Sound(params string[] paths)

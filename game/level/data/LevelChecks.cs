@@ -67,11 +67,11 @@ internal sealed class LevelChecks
             : string.Empty;
         if (!LevelAssets.IsValidName(_level.Name))
         {
-            _f.Report("$.name", $"'{_level.Name}' is not a level name; names are 1 to {LevelAssets.MaxNameLength} letters and digits");
+            _f.Note("$.name", $"'{_level.Name}' is not a level name; names are 1 to {LevelAssets.MaxNameLength} letters and digits");
         }
         else if (expected.Length > 0 && _level.Name != expected)
         {
-            _f.Report("$.name", $"the name '{_level.Name}' differs from the file's name; expected '{expected}'");
+            _f.Note("$.name", $"the name '{_level.Name}' differs from the file's name; expected '{expected}'");
         }
     }
 
@@ -88,7 +88,7 @@ internal sealed class LevelChecks
         {
             if (Sound($"$.path.points[{i - 1}]", $"$.path.points[{i}]") && Vector3.Distance(points[i - 1], points[i]) < 1f)
             {
-                _f.Report($"$.path.points[{i}]", $"lies {M(Vector3.Distance(points[i - 1], points[i]))} m from the point before it; control points are at least 1 m apart");
+                _f.Note($"$.path.points[{i}]", $"lies {M(Vector3.Distance(points[i - 1], points[i]))} m from the point before it; control points are at least 1 m apart");
                 sound = false;
             }
         }
@@ -106,7 +106,7 @@ internal sealed class LevelChecks
         _path = new LevelPath(points);
         if (_path.Length < 40f)
         {
-            _f.Report("$.path.points", $"the path is {M(_path.Length)} m long; a level's path is at least 40 m");
+            _f.Note("$.path.points", $"the path is {M(_path.Length)} m long; a level's path is at least 40 m");
             _path = null;
         }
     }
@@ -130,11 +130,11 @@ internal sealed class LevelChecks
         float apart = Flat(heavenEnd - hellEnd).Length();
         if (angle < MinBranchAngle)
         {
-            _f.Report("$.path.hell.points[0]", $"the branches leave the junction {M(angle)}° apart; they diverge by at least {M(MinBranchAngle)}°");
+            _f.Note("$.path.hell.points[0]", $"the branches leave the junction {M(angle)}° apart; they diverge by at least {M(MinBranchAngle)}°");
         }
         else if (apart < MinBranchSeparation)
         {
-            _f.Report("$.path.hell.points", $"the branch ends are {M(apart)} m apart; they end at least {M(MinBranchSeparation)} m from each other");
+            _f.Note("$.path.hell.points", $"the branch ends are {M(apart)} m apart; they end at least {M(MinBranchSeparation)} m from each other");
         }
 
         Vector2 incoming = Flat(_path.DirectionAt(_path.Length));
@@ -142,7 +142,7 @@ internal sealed class LevelChecks
         {
             if (Angle(incoming, way) > 120f)
             {
-                _f.Report($"$.path.{key}.points[0]", $"the branch turns back {M(Angle(incoming, way))}° from the path's last direction; it turns at most 120°");
+                _f.Note($"$.path.{key}.points[0]", $"the branch turns back {M(Angle(incoming, way))}° from the path's last direction; it turns at most 120°");
             }
         }
     }
@@ -152,12 +152,12 @@ internal sealed class LevelChecks
         string path = $"$.path.{key}";
         if (Sound($"{path}.connectionTag") && branch.ConnectionTag != connectionTag)
         {
-            _f.Report($"{path}.connectionTag", $"'{branch.ConnectionTag}' is not the {key} branch's connection tag; expected \"{connectionTag}\"");
+            _f.Note($"{path}.connectionTag", $"'{branch.ConnectionTag}' is not the {key} branch's connection tag; expected \"{connectionTag}\"");
         }
 
         if (Sound($"{path}.endTag") && branch.EndTag != endTag)
         {
-            _f.Report($"{path}.endTag", $"'{branch.EndTag}' is not the {key} branch's end tag; expected \"{endTag}\"");
+            _f.Note($"{path}.endTag", $"'{branch.EndTag}' is not the {key} branch's end tag; expected \"{endTag}\"");
         }
 
         if (!Sound($"{path}.points") || !Sound("$.path.points") || _level.Path.Points.Count == 0)
@@ -170,7 +170,7 @@ internal sealed class LevelChecks
         {
             if (Sound($"{path}.points[{i}]") && Vector3.Distance(previous, branch.Points[i]) < 1f)
             {
-                _f.Report($"{path}.points[{i}]", $"lies {M(Vector3.Distance(previous, branch.Points[i]))} m from the point before it (the first after the junction); control points are at least 1 m apart");
+                _f.Note($"{path}.points[{i}]", $"lies {M(Vector3.Distance(previous, branch.Points[i]))} m from the point before it (the first after the junction); control points are at least 1 m apart");
             }
 
             previous = branch.Points[i];
@@ -182,12 +182,12 @@ internal sealed class LevelChecks
         var steering = _level.Steering;
         if (Sound("$.steering.min") && steering.Min >= 0f)
         {
-            _f.Report("$.steering.min", $"{M(steering.Min)} leaves no room to the left; the lowest offset is below 0");
+            _f.Note("$.steering.min", $"{M(steering.Min)} leaves no room to the left; the lowest offset is below 0");
         }
 
         if (Sound("$.steering.max") && steering.Max <= 0f)
         {
-            _f.Report("$.steering.max", $"{M(steering.Max)} leaves no room to the right; the highest offset is above 0");
+            _f.Note("$.steering.max", $"{M(steering.Max)} leaves no room to the right; the highest offset is above 0");
         }
 
         if (Sound("$.path.width"))
@@ -195,29 +195,29 @@ internal sealed class LevelChecks
             float half = _level.Path.Width / 2f;
             if (Sound("$.steering.min") && steering.Min < -half)
             {
-                _f.Report("$.steering.min", $"{M(steering.Min)} takes the guardians off the {M(_level.Path.Width)} m road; at least {M(-half)}");
+                _f.Note("$.steering.min", $"{M(steering.Min)} takes the guardians off the {M(_level.Path.Width)} m road; at least {M(-half)}");
             }
 
             if (Sound("$.steering.max") && steering.Max > half)
             {
-                _f.Report("$.steering.max", $"{M(steering.Max)} takes the guardians off the {M(_level.Path.Width)} m road; at most {M(half)}");
+                _f.Note("$.steering.max", $"{M(steering.Max)} takes the guardians off the {M(_level.Path.Width)} m road; at most {M(half)}");
             }
         }
 
         if (Sound("$.mortal.start", "$.guardians.start") && _level.Mortal.Start <= _level.Guardians.Start)
         {
-            _f.Report("$.mortal.start", $"the mortal starts at {M(_level.Mortal.Start)} m, not ahead of the guardians at {M(_level.Guardians.Start)} m; he walks in front of them");
+            _f.Note("$.mortal.start", $"the mortal starts at {M(_level.Mortal.Start)} m, not ahead of the guardians at {M(_level.Guardians.Start)} m; he walks in front of them");
         }
 
         if (_path is not null && Sound("$.mortal.start") && _level.Mortal.Start >= _path.Length)
         {
-            _f.Report("$.mortal.start", $"{M(_level.Mortal.Start)} m is beyond the path's end at {M(_path.Length)} m");
+            _f.Note("$.mortal.start", $"{M(_level.Mortal.Start)} m is beyond the path's end at {M(_path.Length)} m");
         }
 
         if (_path is not null && Sound(["$.finishAt", .. TimingFields]) && _level.FinishAt > _level.Mortal.Start &&
             GuardiansAt(_level.FinishAt) < MortalAt(_level.FinishAt))
         {
-            _f.Report("$.guardians.speed", $"the guardians catch up with the mortal before the finish (their speed {M(_level.Guardians.Speed)} against his {M(_level.Mortal.Speed)}); they stay behind him");
+            _f.Note("$.guardians.speed", $"the guardians catch up with the mortal before the finish (their speed {M(_level.Guardians.Speed)} against his {M(_level.Mortal.Speed)}); they stay behind him");
         }
     }
 
@@ -226,19 +226,19 @@ internal sealed class LevelChecks
         var camera = _level.Camera;
         if (Sound("$.camera.follow") && (camera.Follow.Y <= 0f || camera.Follow.Z >= 0f))
         {
-            _f.Report("$.camera.follow", "the follow camera looks from behind and above the guardians: up above 0 and forward below 0");
+            _f.Note("$.camera.follow", "the follow camera looks from behind and above the guardians: up above 0 and forward below 0");
         }
 
         if (Sound("$.camera.action") && MathF.Abs(camera.Action.X) < 1.5f)
         {
-            _f.Report("$.camera.action", "the action camera frames the deed side-on: its right offset is at least 1.5 m either way");
+            _f.Note("$.camera.action", "the action camera frames the deed side-on: its right offset is at least 1.5 m either way");
         }
 
         foreach ((string key, Vector3 offset) in new[] { ("heaven", camera.Heaven), ("hell", camera.Hell) })
         {
             if (Sound($"$.camera.{key}") && (offset.Y <= 0f || offset.Length() < 2f))
             {
-                _f.Report($"$.camera.{key}", $"the {key} camera stands above the branch end (up above 0) and at least 2 m from it");
+                _f.Note($"$.camera.{key}", $"the {key} camera stands above the branch end (up above 0) and at least 2 m from it");
             }
         }
     }
@@ -274,24 +274,24 @@ internal sealed class LevelChecks
             bool deedAt = Sound($"{p}.deedAt");
             if (at && _path is not null && (pair.At <= 0f || pair.At >= _path.Length))
             {
-                _f.Report($"{p}.at", $"{M(pair.At)} m is off the path, which runs from 0 to {M(_path.Length)} m");
+                _f.Note($"{p}.at", $"{M(pair.At)} m is off the path, which runs from 0 to {M(_path.Length)} m");
             }
             else if (at && Sound("$.mortal.start") && pair.At <= _level.Mortal.Start)
             {
-                _f.Report($"{p}.at", $"the doors at {M(pair.At)} m stand before the mortal's start at {M(_level.Mortal.Start)} m");
+                _f.Note($"{p}.at", $"the doors at {M(pair.At)} m stand before the mortal's start at {M(_level.Mortal.Start)} m");
             }
 
             if (at && deedAt && pair.DeedAt <= pair.At)
             {
-                _f.Report($"{p}.deedAt", $"the deed at {M(pair.DeedAt)} m lies before its doors at {M(pair.At)} m; the trigger stands further along the path");
+                _f.Note($"{p}.deedAt", $"the deed at {M(pair.DeedAt)} m lies before its doors at {M(pair.At)} m; the trigger stands further along the path");
             }
             else if (at && deedAt && timing && MortalAt(pair.DeedAt) < GuardiansAt(pair.At) + DeedAfterChoice)
             {
-                _f.Report($"{p}.deedAt", $"the mortal reaches the deed at {M(pair.DeedAt)} m {M(GuardiansAt(pair.At) - MortalAt(pair.DeedAt))} s before the guardians reach the doors at {M(pair.At)} m; move the deed at least to {M(NeededDeedAt(pair.At))} m");
+                _f.Note($"{p}.deedAt", $"the mortal reaches the deed at {M(pair.DeedAt)} m {M(GuardiansAt(pair.At) - MortalAt(pair.DeedAt))} s before the guardians reach the doors at {M(pair.At)} m; move the deed at least to {M(NeededDeedAt(pair.At))} m");
             }
             else if (at && deedAt && timing && MortalAt(pair.DeedAt) - GuardiansAt(pair.At) > actionTime)
             {
-                _f.Report($"{p}.deedAt", $"the mortal reaches the deed {M(MortalAt(pair.DeedAt) - GuardiansAt(pair.At))} s after the choice, when the {M(actionTime)} s action camera has already left; move the deed nearer its doors");
+                _f.Note($"{p}.deedAt", $"the mortal reaches the deed {M(MortalAt(pair.DeedAt) - GuardiansAt(pair.At))} s after the choice, when the {M(actionTime)} s action camera has already left; move the deed nearer its doors");
             }
 
             if (i > 0)
@@ -300,19 +300,19 @@ internal sealed class LevelChecks
                 string q = $"$.doors[{i - 1}]";
                 if (at && Sound($"{q}.at") && pair.At <= previous.At)
                 {
-                    _f.Report($"{p}.at", $"the door pairs are out of order along the path: this pair at {M(pair.At)} m comes after the pair at {M(previous.At)} m in the list");
+                    _f.Note($"{p}.at", $"the door pairs are out of order along the path: this pair at {M(pair.At)} m comes after the pair at {M(previous.At)} m in the list");
                 }
                 else if (at && Sound($"{q}.at") && timing && GuardiansAt(pair.At) - GuardiansAt(previous.At) < actionTime + CameraReturn + AimTime)
                 {
-                    _f.Report($"{p}.at", $"the guardians reach this pair {M(GuardiansAt(pair.At) - GuardiansAt(previous.At))} s after the previous one; the action camera and a moment to aim need {M(actionTime + CameraReturn + AimTime)} s ({M((actionTime + CameraReturn + AimTime) * _level.Guardians.Speed)} m)");
+                    _f.Note($"{p}.at", $"the guardians reach this pair {M(GuardiansAt(pair.At) - GuardiansAt(previous.At))} s after the previous one; the action camera and a moment to aim need {M(actionTime + CameraReturn + AimTime)} s ({M((actionTime + CameraReturn + AimTime) * _level.Guardians.Speed)} m)");
                 }
                 else if (deedAt && Sound($"{q}.deedAt") && pair.DeedAt <= previous.DeedAt)
                 {
-                    _f.Report($"{p}.deedAt", $"the deeds are out of order along the path: this deed at {M(pair.DeedAt)} m comes after the deed at {M(previous.DeedAt)} m in the list");
+                    _f.Note($"{p}.deedAt", $"the deeds are out of order along the path: this deed at {M(pair.DeedAt)} m comes after the deed at {M(previous.DeedAt)} m in the list");
                 }
                 else if (deedAt && Sound($"{q}.deedAt") && timing && MortalAt(pair.DeedAt) - MortalAt(previous.DeedAt) < DeedDuration)
                 {
-                    _f.Report($"{p}.deedAt", $"the mortal reaches this deed {M(MortalAt(pair.DeedAt) - MortalAt(previous.DeedAt))} s after the previous one; a deed needs {M(DeedDuration)} s");
+                    _f.Note($"{p}.deedAt", $"the mortal reaches this deed {M(MortalAt(pair.DeedAt) - MortalAt(previous.DeedAt))} s after the previous one; a deed needs {M(DeedDuration)} s");
                 }
             }
 
@@ -325,12 +325,12 @@ internal sealed class LevelChecks
             if (sides.Count == 1 && doors.Count > 1)
             {
                 PathSide only = sides.First();
-                _f.Report("$.doors", $"the good door is on the {only.ToString().ToLowerInvariant()} in every pair; put it on the other side in at least one so the player must read the doors");
+                _f.Note("$.doors", $"the good door is on the {only.ToString().ToLowerInvariant()} in every pair; put it on the other side in at least one so the player must read the doors");
             }
 
             if (deedPairs.Count < LevelLoader.MinDeedPairs && doors.Count >= LevelLoader.MinDoorPairs)
             {
-                _f.Report("$.doors", $"the doors hold {deedPairs.Count} different deed pairs; a level holds at least {LevelLoader.MinDeedPairs}");
+                _f.Note("$.doors", $"the doors hold {deedPairs.Count} different deed pairs; a level holds at least {LevelLoader.MinDeedPairs}");
             }
         }
 
@@ -361,13 +361,13 @@ internal sealed class LevelChecks
 
             if (id == LevelLoader.MortalId)
             {
-                _f.Report(cp, "the mortal is always related first; list only the encounter characters");
+                _f.Note(cp, "the mortal is always related first; list only the encounter characters");
                 continue;
             }
 
             if (!seen.Add(id))
             {
-                _f.Report(cp, $"'{id}' is listed twice");
+                _f.Note(cp, $"'{id}' is listed twice");
                 continue;
             }
 
@@ -375,14 +375,14 @@ internal sealed class LevelChecks
             if (character is null)
             {
                 string known = _level.Characters.Count == 0 ? "the level has none" : "the level's characters are " + string.Join(", ", _level.Characters.Select(x => x.Id));
-                _f.Report(cp, $"no character with id '{id}'; {known}");
+                _f.Note(cp, $"no character with id '{id}'; {known}");
                 continue;
             }
 
             int index = IndexOf(character);
             if (relatedTo.TryGetValue(id, out int otherPair) && otherPair != pairIndex)
             {
-                _f.Report(cp, $"'{id}' already takes part in door pair {otherPair}; each character belongs to one door pair");
+                _f.Note(cp, $"'{id}' already takes part in door pair {otherPair}; each character belongs to one door pair");
             }
             else
             {
@@ -400,7 +400,7 @@ internal sealed class LevelChecks
                 // The wrong character stands in for the missing one: one problem, not two.
                 found = true;
                 string deed = door.DeedName;
-                _f.Report(cp, needed is null
+                _f.Note(cp, needed is null
                     ? $"'{id}' ({character.Kind}) has no part in {deed}, which the mortal does alone"
                     : $"'{id}' is a {character.Kind}; a {deed} deed needs a {needed}");
                 continue;
@@ -410,13 +410,13 @@ internal sealed class LevelChecks
             DoorPairDefinition pair = _level.Doors[pairIndex];
             if (Sound($"$.doors[{pairIndex}].deedAt", $"$.characters[{index}].at") && MathF.Abs(character.At - pair.DeedAt) > CharacterReach)
             {
-                _f.Report($"$.characters[{index}].at", $"'{id}' stands at {M(character.At)} m, {M(MathF.Abs(character.At - pair.DeedAt))} m from the deed at {M(pair.DeedAt)} m; a character stands within {M(CharacterReach)} m of its deed");
+                _f.Note($"$.characters[{index}].at", $"'{id}' stands at {M(character.At)} m, {M(MathF.Abs(character.At - pair.DeedAt))} m from the deed at {M(pair.DeedAt)} m; a character stands within {M(CharacterReach)} m of its deed");
             }
         }
 
         if (needed is { } kind && !found)
         {
-            _f.Report($"{p}.characters", $"a {door.DeedName} deed needs a {kind} among the door's characters");
+            _f.Note($"{p}.characters", $"a {door.DeedName} deed needs a {kind} among the door's characters");
         }
     }
 
@@ -445,35 +445,35 @@ internal sealed class LevelChecks
             {
                 if (!IsId(c.Id))
                 {
-                    _f.Report($"{p}.id", $"'{c.Id}' is not an id; ids are 1 to 32 letters, digits, '-' or '_', starting with a letter");
+                    _f.Note($"{p}.id", $"'{c.Id}' is not an id; ids are 1 to 32 letters, digits, '-' or '_', starting with a letter");
                 }
                 else if (c.Id == LevelLoader.MortalId)
                 {
-                    _f.Report($"{p}.id", $"'{LevelLoader.MortalId}' is the mortal's own id; choose another");
+                    _f.Note($"{p}.id", $"'{LevelLoader.MortalId}' is the mortal's own id; choose another");
                 }
                 else if (!ids.Add(c.Id))
                 {
-                    _f.Report($"{p}.id", $"the id '{c.Id}' is used by another character already");
+                    _f.Note($"{p}.id", $"the id '{c.Id}' is used by another character already");
                 }
                 else if (Sound("$.doors") && !relatedTo.ContainsKey(c.Id))
                 {
-                    _f.Report($"{p}.id", $"'{c.Id}' takes part in no door's deed; relate it to a door or remove it");
+                    _f.Note($"{p}.id", $"'{c.Id}' takes part in no door's deed; relate it to a door or remove it");
                 }
             }
 
             if (Sound($"{p}.kind") && c.Kind == CharacterKind.Gigi && ++gigis == 2)
             {
-                _f.Report($"{p}.kind", "a level has one Gigi: the mortal's kiss and slap aim at her");
+                _f.Note($"{p}.kind", "a level has one Gigi: the mortal's kiss and slap aim at her");
             }
 
             if (Sound($"{p}.offset") && Sound("$.path.width") && (MathF.Abs(c.Offset) < 1f || MathF.Abs(c.Offset) > (_level.Path.Width / 2f) + 6f))
             {
-                _f.Report($"{p}.offset", $"{M(c.Offset)} m; a character stands beside the mortal's line, 1 to {M((_level.Path.Width / 2f) + 6f)} m to either side");
+                _f.Note($"{p}.offset", $"{M(c.Offset)} m; a character stands beside the mortal's line, 1 to {M((_level.Path.Width / 2f) + 6f)} m to either side");
             }
 
             if (_path is not null && Sound($"{p}.at") && c.At > _path.Length)
             {
-                _f.Report($"{p}.at", $"{M(c.At)} m is beyond the path's end at {M(_path.Length)} m");
+                _f.Note($"{p}.at", $"{M(c.At)} m is beyond the path's end at {M(_path.Length)} m");
             }
         }
     }
@@ -504,7 +504,7 @@ internal sealed class LevelChecks
             string p = $"$.collectibles[{i}]";
             if (Sound($"{p}.offset", "$.steering.min", "$.steering.max") && (c.Offset < _level.Steering.Min || c.Offset > _level.Steering.Max))
             {
-                _f.Report($"{p}.offset", $"{M(c.Offset)} m is out of the guardians' reach; the steering range is {M(_level.Steering.Min)} to {M(_level.Steering.Max)}");
+                _f.Note($"{p}.offset", $"{M(c.Offset)} m is out of the guardians' reach; the steering range is {M(_level.Steering.Min)} to {M(_level.Steering.Max)}");
             }
 
             if (!Sound($"{p}.at"))
@@ -514,7 +514,7 @@ internal sealed class LevelChecks
 
             if (Sound("$.guardians.start", "$.finishAt") && (c.At <= _level.Guardians.Start || c.At >= _level.FinishAt))
             {
-                _f.Report($"{p}.at", $"{M(c.At)} m is not on the way; collectibles lie between the guardians' start at {M(_level.Guardians.Start)} m and the finish at {M(_level.FinishAt)} m");
+                _f.Note($"{p}.at", $"{M(c.At)} m is not on the way; collectibles lie between the guardians' start at {M(_level.Guardians.Start)} m and the finish at {M(_level.FinishAt)} m");
                 continue;
             }
 
@@ -522,7 +522,7 @@ internal sealed class LevelChecks
             {
                 if (Sound($"$.doors[{d}].at") && MathF.Abs(_level.Doors[d].At - c.At) < CollectibleClearance)
                 {
-                    _f.Report($"{p}.at", $"{M(c.At)} m is inside door pair {d} at {M(_level.Doors[d].At)} m; collectibles lie between the door pairs, at least {M(CollectibleClearance)} m from them");
+                    _f.Note($"{p}.at", $"{M(c.At)} m is inside door pair {d} at {M(_level.Doors[d].At)} m; collectibles lie between the door pairs, at least {M(CollectibleClearance)} m from them");
                     break;
                 }
             }
@@ -538,7 +538,7 @@ internal sealed class LevelChecks
 
         if (_path is not null && _level.FinishAt > _path.Length)
         {
-            _f.Report("$.finishAt", $"{M(_level.FinishAt)} m is beyond the path's end at {M(_path.Length)} m");
+            _f.Note("$.finishAt", $"{M(_level.FinishAt)} m is beyond the path's end at {M(_path.Length)} m");
         }
 
         for (int i = _level.Doors.Count - 1; i >= 0; i--)
@@ -548,7 +548,7 @@ internal sealed class LevelChecks
                 float last = _level.Doors[i].DeedAt;
                 if (_level.FinishAt < last + 2f)
                 {
-                    _f.Report("$.finishAt", $"the finish at {M(_level.FinishAt)} m comes before the last deed at {M(last)} m is done; at least {M(last + 2f)} m");
+                    _f.Note("$.finishAt", $"the finish at {M(_level.FinishAt)} m comes before the last deed at {M(last)} m is done; at least {M(last + 2f)} m");
                 }
 
                 break;
@@ -570,12 +570,12 @@ internal sealed class LevelChecks
 
             if (Sound($"{p}.offset", "$.path.width") && MathF.Abs(prop.Offset) < (_level.Path.Width / 2f) + 0.5f)
             {
-                _f.Report($"{p}.offset", $"{M(prop.Offset)} m puts the {prop.Kind} on the {M(_level.Path.Width)} m road; props stand at least {M((_level.Path.Width / 2f) + 0.5f)} m to the side");
+                _f.Note($"{p}.offset", $"{M(prop.Offset)} m puts the {prop.Kind} on the {M(_level.Path.Width)} m road; props stand at least {M((_level.Path.Width / 2f) + 0.5f)} m to the side");
             }
 
             if (_path is not null && (prop.From > _path.Length || prop.To > _path.Length))
             {
-                _f.Report(p, $"the {prop.Kind} reaches {M(Math.Max(prop.From, prop.To))} m, beyond the path's end at {M(_path.Length)} m");
+                _f.Note(p, $"the {prop.Kind} reaches {M(Math.Max(prop.From, prop.To))} m, beyond the path's end at {M(_path.Length)} m");
                 continue;
             }
 
@@ -591,13 +591,13 @@ internal sealed class LevelChecks
                 bool wet = _level.Water?.Covers(position) ?? false;
                 if (floats && !wet)
                 {
-                    _f.Report(p, $"the {prop.Kind} at ({M(position.X)}, {M(position.Z)}) is not on the water");
+                    _f.Note(p, $"the {prop.Kind} at ({M(position.X)}, {M(position.Z)}) is not on the water");
                     break;
                 }
 
                 if (!floats && wet)
                 {
-                    _f.Report(p, $"the {prop.Kind} at ({M(position.X)}, {M(position.Z)}) stands in the water");
+                    _f.Note(p, $"the {prop.Kind} at ({M(position.X)}, {M(position.Z)}) stands in the water");
                     break;
                 }
             }
@@ -605,7 +605,7 @@ internal sealed class LevelChecks
 
         if (count > MaxProps)
         {
-            _f.Report("$.scenery.props", $"{count} props; a level places at most {MaxProps}");
+            _f.Note("$.scenery.props", $"{count} props; a level places at most {MaxProps}");
         }
     }
 
@@ -618,7 +618,7 @@ internal sealed class LevelChecks
 
         if (water.Size.X <= 0f || water.Size.Y <= 0f)
         {
-            _f.Report("$.water.size", "the water's width and depth are above 0");
+            _f.Note("$.water.size", "the water's width and depth are above 0");
             return;
         }
 
@@ -632,7 +632,7 @@ internal sealed class LevelChecks
         {
             if (water.Covers(_path.PointBeside(d, -half)) || water.Covers(_path.PointBeside(d, half)) || water.Covers(_path.PointAt(d)))
             {
-                _f.Report("$.water", $"the road runs through the water at {M(d)} m along the path");
+                _f.Note("$.water", $"the road runs through the water at {M(d)} m along the path");
                 return;
             }
         }

@@ -36,6 +36,26 @@ public class LevelLoaderTests
     }
 
     [Fact]
+    public void Parse_MixedDeedPair_NeedsEachDeedsOwnCharacter()
+    {
+        string characters = """
+            [{"id": "girl1", "kind": "Girl", "at": 57, "offset": 3.5}, {"id": "gigi1", "kind": "Gigi", "at": 79, "offset": -3.5},
+             {"id": "hobo1", "kind": "Hobo", "at": 101, "offset": 3.5}, {"id": "hobo2", "kind": "Hobo", "at": 77, "offset": 3.5}]
+            """;
+
+        LoadResult<LevelDefinition> sound = LevelLoader.Parse(LevelFixture.FileName, LevelFixture.With(
+            ("$.characters", LevelFixture.Value(characters)), ("$.doors[2].bad.act", "RobTheHobo"), ("$.doors[2].bad.characters", LevelFixture.Value("[\"hobo2\"]"))));
+        LoadResult<LevelDefinition> unhelped = LevelLoader.Parse(LevelFixture.FileName, LevelFixture.With(
+            ("$.characters", LevelFixture.Value(characters)), ("$.doors[2].bad.act", "RobTheHobo")));
+
+        Assert.True(sound.Succeeded, sound.ToString());
+        Assert.Equal(new Acts(false, BadActs.RobTheHobo, GoodActs.SaveTheHobo), sound.Value!.Doors[2].Bad.Act);
+        Assert.Equal(
+            ["$.characters[3].id: 'hobo2' takes part in no door's deed; relate it to a door or remove it", "$.doors[2].bad.characters[0]: 'gigi1' is a Gigi; a RobTheHobo deed needs a Hobo"],
+            unhelped.Problems.Select(p => $"{p.JsonPath}: {p.Rule}").Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
     public void Problem_NamesFileJsonPathAndRule()
     {
         LoadResult<LevelDefinition> result = LevelLoader.Parse("Level_Harbour.json", LevelFixture.With(("$.name", "Harbour"), ("$.doors[2].good.act", "PlantTree")));
