@@ -14,6 +14,7 @@ internal sealed class JsonFields
 {
     private readonly List<LevelProblem> _problems = [];
     private readonly HashSet<string> _failed = new(StringComparer.Ordinal);
+    private readonly HashSet<(string Path, string Rule)> _reported = [];
 
     public JsonFields(string file) => File = file;
 
@@ -50,12 +51,19 @@ internal sealed class JsonFields
     /// <summary>A value that cannot be read: reported, and the checks that would read it stay quiet.</summary>
     public void Report(string path, string rule)
     {
-        _problems.Add(new LevelProblem(File, path, rule));
+        Note(path, rule);
         _failed.Add(path);
     }
 
     /// <summary>A value that reads but breaks a rule: reported, and still there for the checks of its neighbours.</summary>
-    public void Note(string path, string rule) => _problems.Add(new LevelProblem(File, path, rule));
+    public void Note(string path, string rule)
+    {
+        // Both doors of a pair relate the same characters, so a check through either may find the same fault.
+        if (_reported.Add((path, rule)))
+        {
+            _problems.Add(new LevelProblem(File, path, rule));
+        }
+    }
 
     /// <summary>Whether none of the paths, nothing they lie in and nothing inside them failed to read.</summary>
     public bool Sound(params string[] paths)

@@ -586,6 +586,12 @@ internal sealed class LevelChecks
             }
 
             bool floats = prop.Kind is PropKind.Boat or PropKind.Buoy;
+            if (floats && _level.Water is null)
+            {
+                _f.Note(p, $"the {prop.Kind} floats on water, and the level has none");
+                continue;
+            }
+
             foreach (Vector3 position in prop.Positions(_path))
             {
                 bool wet = _level.Water?.Covers(position) ?? false;

@@ -109,6 +109,7 @@ public class LevelLoaderTests
     [InlineData("unknown prop", "$.scenery.props[0].kind", "\"Palm\"", "$.scenery.props[0].kind", "'Palm' is not a prop")]
     [InlineData("prop on the road", "$.scenery.props[0].offset", "1", "$.scenery.props[0].offset", "puts the Tree on the 6 m road")]
     [InlineData("boat on land", "$.scenery.props[1].offset", "-20", "$.scenery.props[1]", "is not on the water")]
+    [InlineData("boat without water", "$.water", "REMOVE", "$.scenery.props[1]", "the Boat floats on water, and the level has none")]
     [InlineData("road through the water", "$.water.center", "[6, -60]", "$.water", "the road runs through the water")]
     [InlineData("malformed colour", "$.colors.hellFog", "\"red\"", "$.colors.hellFog", "'red' is not a colour; write it as \"#RRGGBB\"")]
     [InlineData("collectible out of reach", "$.collectibles[0].offset", "5", "$.collectibles[0].offset", "out of the guardians' reach; the steering range is -2 to 2")]
@@ -134,6 +135,7 @@ public class LevelLoaderTests
 
         Assert.Null(result.Value);
         Assert.All(result.Problems, p => Assert.Equal(LevelFixture.FileName, p.File));
+        Assert.Equal(result.Problems.Count, result.Problems.Distinct().Count());
         Assert.True(
             result.Problems.Any(p => p.JsonPath == path && p.Rule.Contains(rule, StringComparison.Ordinal)),
             $"{kind}: expected {path}: …{rule}…, got:{Environment.NewLine}{result}");
