@@ -34,6 +34,9 @@ public sealed record AppOptions
 
     public bool ShowHelp { get; init; }
 
+    /// <summary>Checks the level files and quits: no window, no data folder.</summary>
+    public bool CheckLevels { get; init; }
+
     public static string Usage => """
         Usage: Halvora.App [options]
 
@@ -45,6 +48,8 @@ public sealed record AppOptions
           --width N           window width in pixels (default 540)
           --height N          window height in pixels (default 960)
           --debug-log         log start-up timings and frame times
+          --check-levels      check every level file and the level list, print each
+                              problem, and quit (exit code 0 when all are sound, 1 if not)
           --help              show this text and quit
         """;
 
@@ -82,12 +87,18 @@ public sealed record AppOptions
             {
                 case "--help":
                 case "--debug-log":
+                case "--check-levels":
                     if (inlineValue is not null)
                     {
                         return AppOptionsParseResult.Fail($"option {name} takes no value");
                     }
 
-                    options = name == "--help" ? options with { ShowHelp = true } : options with { DebugLog = true };
+                    options = name switch
+                    {
+                        "--help" => options with { ShowHelp = true },
+                        "--check-levels" => options with { CheckLevels = true },
+                        _ => options with { DebugLog = true },
+                    };
                     continue;
                 case "--data-dir":
                 case "--seed":

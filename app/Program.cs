@@ -26,6 +26,12 @@ public static class Program
             return ExitOk;
         }
 
+        // Headless: a designer's check needs no display.
+        if (options.CheckLevels)
+        {
+            return LevelCheckCommand.Run(Console.Out);
+        }
+
         if (!NativeMethods.CanOpenDisplay(out string reason, out bool directRendering))
         {
             Console.Error.WriteLine($"Halvora: {reason}");

@@ -24,6 +24,7 @@ public sealed class AppOptionsTests
     [InlineData(new[] { "--debug-log" }, "DebugLog", "True")]
     [InlineData(new[] { "--width", "720", "--height", "1280" }, "Size", "720x1280")]
     [InlineData(new[] { "--help" }, "ShowHelp", "True")]
+    [InlineData(new[] { "--check-levels" }, "CheckLevels", "True")]
     public void Parse_ValidOption_SetsIt(string[] args, string field, string expected)
     {
         AppOptionsParseResult result = AppOptions.Parse(args);
@@ -38,6 +39,7 @@ public sealed class AppOptionsTests
             "ScreenshotPath" => o.ScreenshotPath!,
             "DebugLog" => o.DebugLog.ToString(),
             "Size" => $"{o.Width}x{o.Height}",
+            "CheckLevels" => o.CheckLevels.ToString(),
             _ => o.ShowHelp.ToString(),
         };
         Assert.Equal(expected, actual);
@@ -57,6 +59,7 @@ public sealed class AppOptionsTests
     [InlineData(new[] { "--screenshot", "shot.jpg" }, "ending in .png")]
     [InlineData(new[] { "--data-dir", " " }, "--data-dir needs a non-empty path")]
     [InlineData(new[] { "--debug-log=yes" }, "--debug-log takes no value")]
+    [InlineData(new[] { "--check-levels=all" }, "--check-levels takes no value")]
     [InlineData(new[] { "--seed", "1", "--seed", "2" }, "--seed is given more than once")]
     public void Parse_BadInput_FailsNamingTheProblem(string[] args, string expectedFragment)
     {
