@@ -109,38 +109,41 @@ public sealed class LookAtIK : Component
         Binding binding = _binding!;
         int head = binding.Head;
         Vector3 facing = Vector3.Transform(binding.HeadForward, rig.WorldRotation[head]);
-        Vector3 toTarget = _lastTarget - rig.WorldPosition(head);
-        if (toTarget.LengthSquared() < 1e-8f)
-        {
-            return;
-        }
-
-        // Aim at the target, or as near as the angle limit allows.
-        Vector3 aim = Vector3.Normalize(toTarget);
-        float angle = PoseMath.Angle(Vector3.Normalize(facing), aim);
         float limit = _maxAngle * (MathF.PI / 180f);
-        if (angle > limit)
-        {
-            aim = Vector3.Transform(facing, Quaternion.Slerp(Quaternion.Identity, PoseMath.FromTo(facing, aim), limit / angle));
-        }
-
         int[] body = binding.Body;
         if (body.Length > 0 && _bodyWeight > 0f)
         {
             float share = _shown * _bodyWeight / body.Length;
             foreach (int bone in body)
             {
-                Turn(rig, bone, head, binding.HeadForward, aim, share);
+                Turn(rig, bone, binding, facing, limit, share);
             }
         }
 
-        Turn(rig, head, head, binding.HeadForward, aim, _shown);
+        Turn(rig, head, binding, facing, limit, _shown);
     }
 
-    /// <summary>Turns <paramref name="bone"/> by <paramref name="amount"/> of the turn that would face the head along <paramref name="aim"/>.</summary>
-    private static void Turn(RigState rig, int bone, int head, Vector3 headForward, Vector3 aim, float amount)
+    /// <summary>
+    /// Turns <paramref name="bone"/> by <paramref name="amount"/> of the turn that would face the head at the
+    /// target from where it now is, or as near as <paramref name="limit"/> (radians) from the animated facing allows.
+    /// </summary>
+    private void Turn(RigState rig, int bone, Binding binding, Vector3 animatedFacing, float limit, float amount)
     {
-        Vector3 facing = Vector3.Transform(headForward, rig.WorldRotation[head]);
+        int head = binding.Head;
+        Vector3 toTarget = _lastTarget - rig.WorldPosition(head);
+        if (toTarget.LengthSquared() < 1e-8f)
+        {
+            return;
+        }
+
+        Vector3 aim = Vector3.Normalize(toTarget);
+        float angle = PoseMath.Angle(Vector3.Normalize(animatedFacing), aim);
+        if (angle > limit)
+        {
+            aim = Vector3.Transform(animatedFacing, Quaternion.Slerp(Quaternion.Identity, PoseMath.FromTo(animatedFacing, aim), limit / angle));
+        }
+
+        Vector3 facing = Vector3.Transform(binding.HeadForward, rig.WorldRotation[head]);
         Quaternion turn = Quaternion.Slerp(Quaternion.Identity, PoseMath.FromTo(facing, aim), amount);
         rig.SetWorldRotation(bone, turn * rig.WorldRotation[bone]);
     }
