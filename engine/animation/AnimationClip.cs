@@ -29,6 +29,9 @@ public abstract class AnimationClip
 
     public IReadOnlyList<ClipChannel> Channels => _channels;
 
+    /// <summary>Counts channels added to any clip, so animators that bound a clip before it grew bind again.</summary>
+    internal static int ChannelEdits { get; private set; }
+
     public override string ToString() => $"{GetType().Name} '{Name}' ({Length:0.###} s, {_channels.Count} channels)";
 
     /// <summary>Writes the clip's values at <paramref name="time"/> (0 … <see cref="Length"/>) through <paramref name="pose"/>.</summary>
@@ -46,6 +49,7 @@ public abstract class AnimationClip
         }
 
         _channels.Add(channel);
+        ChannelEdits++;
         return _channels.Count - 1;
     }
 }

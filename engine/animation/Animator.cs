@@ -161,7 +161,7 @@ public sealed class Animator : Component
             return false;
         }
 
-        if (runtime.BoundRig != rig)
+        if (!runtime.IsBoundTo(rig))
         {
             runtime.Bind(rig);
         }

@@ -11,6 +11,7 @@ internal sealed class AnimatorRuntime
 {
     private readonly Dictionary<int, int> _parameterIndex = [];
     private readonly HashSet<long> _reported = [];
+    private int _boundChannelEdits;
 
     public AnimatorRuntime(Animator owner, AnimatorController controller)
     {
@@ -48,6 +49,9 @@ internal sealed class AnimatorRuntime
     /// <summary>The rig the clips and masks are bound to.</summary>
     public RigState? BoundRig { get; private set; }
 
+    /// <summary>Whether the binding still fits: same rig, and no clip has gained channels since.</summary>
+    public bool IsBoundTo(RigState rig) => BoundRig == rig && _boundChannelEdits == AnimationClip.ChannelEdits;
+
     /// <summary>Bones some layer moves, as lists, so posing walks only those.</summary>
     public int[] AnimatedRotations { get; private set; } = [];
 
@@ -67,6 +71,7 @@ internal sealed class AnimatorRuntime
     public void Bind(RigState rig)
     {
         BoundRig = rig;
+        _boundChannelEdits = AnimationClip.ChannelEdits;
         Array.Clear(rig.AnimatedRotation);
         Array.Clear(rig.AnimatedPosition);
         foreach (var layer in Layers)

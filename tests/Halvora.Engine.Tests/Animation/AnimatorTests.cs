@@ -284,4 +284,20 @@ public class AnimatorTests
         AssertNear(Quaternion.Identity, Find(model, "Head").LocalRotation);
         AssertNear(AboutX(30f), Find(copy, "Head").LocalRotation);
     }
+
+    [Fact]
+    public void ClipGainingAChannelWhilePlaying_AnimatesItFromTheNextFrame()
+    {
+        var wave = Pose("Wave", 1f, ("UpperArm.R", AboutZ(90f)));
+        var controller = new AnimatorController("Mortal");
+        controller.AddLayer("Base").AddState("Wave", wave);
+        Animate(controller, out var model);
+        _host.Step(Frame);
+
+        wave.AddRotationKey("Forearm.R", 0f, AboutX(30f));
+        _host.Step(Frame);
+
+        AssertNear(AboutZ(90f), Find(model, "UpperArm.R").LocalRotation);
+        AssertNear(AboutX(30f), Find(model, "Forearm.R").LocalRotation);
+    }
 }

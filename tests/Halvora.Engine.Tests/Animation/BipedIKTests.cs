@@ -171,4 +171,50 @@ public class BipedIKTests
         Assert.True(elbow.X > 0.3f, $"elbow at {elbow} is not out toward the goal");
         Assert.True(Vector3.Distance(target.Position, Find(model, "Hand.R").Position) < 0.01f);
     }
+
+    [Fact]
+    public void WeightTweenedByTheGame_ShowsInTheSameFrame_ReachingAndReturning()
+    {
+        var (model, ik, target) = Reaching(Vector3.Zero, 0f);
+        ik.RightHand.PositionWeight = 0f;
+        var hand = Find(model, "Hand.R");
+        Vector3 rest = hand.Position;
+        target.Position = new(0.35f, 1.2f, -0.3f);
+        var effector = ik.RightHand;
+        _host.Step(Frame);
+
+        // Reach in 0.25 s, hold, return in 0.25 s: the rubbish throw's shape.
+        _host.Tweens.To(() => effector.PositionWeight, w => effector.PositionWeight = w, 1f, 0.25f)
+            .OnComplete(() => _host.Tweens.To(() => effector.PositionWeight, w => effector.PositionWeight = w, 0f, 0.25f).SetDelay(0.1f));
+        var distances = new List<float>();
+        for (int i = 0; i < 40; i++)
+        {
+            _host.Step(Frame);
+            distances.Add(Vector3.Distance(target.Position, hand.Position));
+        }
+
+        Assert.True(distances[14] < 0.01f, $"at the end of the reach the hand is {distances[14]} from the target");
+        Assert.True(distances[5] > 0.05f && distances[5] < distances[0], "the reach is gradual");
+        AssertNear(rest, hand.Position);
+    }
+
+    [Fact]
+    public void CopiedCharacter_ReachesForItsOwnTarget()
+    {
+        var (model, ik, target) = Reaching(Vector3.Zero, 0f);
+        var prop = new SceneObject("Dumb target", model).Transform;
+        prop.LocalPosition = new(0.3f, 1.3f, -0.3f);
+        ik.RightHand.Target = prop;
+        _host.Step(Frame);
+
+        var copy = model.Clone();
+        copy.Transform.Position = new(5f, 0f, 0f);
+        _host.Step(Frame);
+
+        var copiedTarget = copy.FindChild("Dumb target")!.Transform;
+        Assert.Same(copiedTarget, copy.GetComponent<FullBodyBipedIK>()!.RightHand.Target);
+        Assert.True(Vector3.Distance(copiedTarget.Position, Find(copy, "Hand.R").Position) < 0.01f);
+        Assert.True(Vector3.Distance(prop.Position, Find(model, "Hand.R").Position) < 0.01f);
+        Assert.NotSame(target, copiedTarget);
+    }
 }
