@@ -48,10 +48,12 @@ public class BipedIKTests
     [InlineData(-90f, 0.45f, 1.2f, 0.1f, false)]
     [InlineData(180f, -0.05f, 1.6f, -0.2f, true)]
     [InlineData(30f, -0.5f, 1.1f, -0.1f, true)]
-    public void ReachableTarget_TheHandGetsThereWithinACentimetre_ElbowOnTheHintSide(float yaw, float x, float y, float z, bool left)
+    [InlineData(-20f, 0.3f, 1.4f, -0.3f, false, 0.6f)] // a smaller character: lengths scale with the model
+    public void ReachableTarget_TheHandGetsThereWithinACentimetre_ElbowOnTheHintSide(float yaw, float x, float y, float z, bool left, float scale = 1f)
     {
         var root = new Vector3(3f, 0f, -7f);
         var (model, _, target) = Reaching(root, yaw, left);
+        model.Transform.LocalScale = new Vector3(scale);
 
         // Targets are given in the character's own frame, then placed in the world.
         target.Position = model.Transform.TransformPoint(new Vector3(x, y, z));
@@ -69,6 +71,7 @@ public class BipedIKTests
         Vector3 off = (elbow - shoulder) - (line * Vector3.Dot(elbow - shoulder, line));
         Assert.True(Vector3.Dot(off, new Vector3(0f, -0.5f, 1f)) > 0f, $"elbow offset {off} points away from the bend hint");
         Assert.Equal(UpperArmLength, Vector3.Distance(shoulder, elbow), 4);
+        Assert.Equal(UpperArmLength * scale, Vector3.Distance(Find(model, $"UpperArm.{side}").Position, Find(model, $"Forearm.{side}").Position), 4);
     }
 
     [Theory]
