@@ -45,29 +45,6 @@ internal static class PoseMath
     /// <summary>The angle between two unit directions, in radians.</summary>
     public static float Angle(Vector3 u, Vector3 v) => MathF.Acos(Math.Clamp(Vector3.Dot(u, v), -1f, 1f));
 
-    /// <summary>Scale, then rotation, then translation, as <see cref="Scene.Transform.LocalMatrix"/> composes them.</summary>
-    public static Matrix4x4 Compose(Vector3 position, Quaternion rotation, Vector3 scale)
-    {
-        var m = Matrix4x4.CreateFromQuaternion(rotation);
-        if (scale != Vector3.One)
-        {
-            m.M11 *= scale.X;
-            m.M12 *= scale.X;
-            m.M13 *= scale.X;
-            m.M21 *= scale.Y;
-            m.M22 *= scale.Y;
-            m.M23 *= scale.Y;
-            m.M31 *= scale.Z;
-            m.M32 *= scale.Z;
-            m.M33 *= scale.Z;
-        }
-
-        m.M41 = position.X;
-        m.M42 = position.Y;
-        m.M43 = position.Z;
-        return m;
-    }
-
     public static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     public static bool IsFinite(Quaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);

@@ -6,7 +6,10 @@ namespace Halvora.Engine.Animation;
 /// <summary>
 /// The bones of one rig as flat arrays, parents first, with the bind pose and the working pose of the
 /// frame. A bone's descendants are the bones right after it up to <see cref="SubtreeEnd"/>, so world
-/// poses update in one forward pass without recursion.
+/// poses update in one forward pass without recursion. World poses are kept as position, rotation and
+/// scale rather than matrices (several times cheaper per bone); like <see cref="Transform.Rotation"/> and
+/// <see cref="Transform.LossyScale"/>, that leaves out the skew a rotated child of a non-uniformly
+/// scaled bone would get.
 /// </summary>
 internal sealed class RigState
 {
@@ -27,8 +30,9 @@ internal sealed class RigState
         LocalPosition = new Vector3[Count];
         LocalRotation = new Quaternion[Count];
         LocalScale = new Vector3[Count];
-        World = new Matrix4x4[Count];
+        WorldPositions = new Vector3[Count];
         WorldRotation = new Quaternion[Count];
+        WorldScale = new Vector3[Count];
         AnimatedRotation = new bool[Count];
         AnimatedPosition = new bool[Count];
         IsIkBone = new bool[Count];
@@ -82,9 +86,11 @@ internal sealed class RigState
 
     public Vector3[] LocalScale { get; }
 
-    public Matrix4x4[] World { get; }
+    public Vector3[] WorldPositions { get; }
 
     public Quaternion[] WorldRotation { get; }
+
+    public Vector3[] WorldScale { get; }
 
     /// <summary>Bones the animator writes; set when it binds to this rig.</summary>
     public bool[] AnimatedRotation { get; }
@@ -101,9 +107,11 @@ internal sealed class RigState
 
     public IReadOnlyList<int> IkBones => _ikBones;
 
-    public Matrix4x4 RootWorld { get; private set; }
+    public Vector3 RootPosition { get; private set; }
 
     public Quaternion RootRotation { get; private set; }
+
+    public Vector3 RootScale { get; private set; }
 
     public int IndexOf(string name) => _index.TryGetValue(name, out int index) ? index : -1;
 
@@ -137,12 +145,13 @@ internal sealed class RigState
     public void ComputeWorld()
     {
         Transform root = Owner.Transform;
-        RootWorld = root.LocalToWorld;
+        RootPosition = root.Position;
         RootRotation = root.Rotation;
+        RootScale = root.LossyScale;
         UpdateRange(0, Count);
     }
 
-    public Vector3 WorldPosition(int bone) => World[bone].Translation;
+    public Vector3 WorldPosition(int bone) => WorldPositions[bone];
 
     /// <summary>Turns <paramref name="bone"/> to a world rotation and carries its descendants along.</summary>
     public void SetWorldRotation(int bone, Quaternion rotation)
@@ -158,17 +167,12 @@ internal sealed class RigState
         for (int i = start; i < end; i++)
         {
             int parent = Parents[i];
-            Matrix4x4 local = PoseMath.Compose(LocalPosition[i], LocalRotation[i], LocalScale[i]);
-            if (parent >= 0)
-            {
-                World[i] = local * World[parent];
-                WorldRotation[i] = WorldRotation[parent] * LocalRotation[i];
-            }
-            else
-            {
-                World[i] = local * RootWorld;
-                WorldRotation[i] = RootRotation * LocalRotation[i];
-            }
+            Vector3 parentPosition = parent >= 0 ? WorldPositions[parent] : RootPosition;
+            Quaternion parentRotation = parent >= 0 ? WorldRotation[parent] : RootRotation;
+            Vector3 parentScale = parent >= 0 ? WorldScale[parent] : RootScale;
+            WorldPositions[i] = parentPosition + Vector3.Transform(parentScale * LocalPosition[i], parentRotation);
+            WorldRotation[i] = parentRotation * LocalRotation[i];
+            WorldScale[i] = parentScale * LocalScale[i];
         }
     }
 }
