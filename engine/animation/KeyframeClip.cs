@@ -9,7 +9,8 @@ namespace Halvora.Engine.Animation;
 /// <summary>
 /// A clip of key-framed bone rotations and positions. Each key has a time, a value and the ease of the
 /// stretch from the key before it (linear unless given); before the first key a channel holds the first
-/// value, after the last the last. Build one in code with <see cref="AddRotationKey(string, float, Quaternion, Ease)"/>
+/// value, after the last the last. Rotations between two keys turn the short way, so a full spin needs keys
+/// less than half a turn apart (0°, 120°, 240°, 360°). Build one in code with <see cref="AddRotationKey(string, float, Quaternion, Ease)"/>
 /// and <see cref="AddPositionKey"/>, or read one from a JSON data file (<see cref="TryParse"/>, <see cref="TryLoad"/>).
 /// </summary>
 public sealed class KeyframeClip : AnimationClip

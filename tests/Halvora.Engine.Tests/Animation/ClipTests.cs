@@ -50,6 +50,20 @@ public class ClipTests
         Assert.Equal(expectedDegrees, AngleX(Find(model, "UpperArm.R")), 1);
     }
 
+    [Fact]
+    public void FullSpin_WithKeysUnderHalfATurnApart_GoesAllTheWayRound()
+    {
+        var spin = new KeyframeClip("Spin", 0.75f)
+            .AddRotationKey("Hips", 0f, new Vector3(0f, 0f, 0f))
+            .AddRotationKey("Hips", 0.25f, new Vector3(0f, 120f, 0f))
+            .AddRotationKey("Hips", 0.5f, new Vector3(0f, 240f, 0f))
+            .AddRotationKey("Hips", 0.75f, new Vector3(0f, 360f, 0f));
+
+        var model = PlayFor(spin, 0.375f, loop: false);
+
+        Assert.Equal(180f, Find(model, "Hips").LocalEulerAngles.Y, 1);
+    }
+
     [Theory]
     [InlineData(true, 0.25f)]
     [InlineData(false, 1f)]
