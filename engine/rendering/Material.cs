@@ -10,6 +10,10 @@ namespace Halvora.Engine.Rendering;
 /// </summary>
 public sealed class Material
 {
+    // Declared before the well-known ids below, which are filled from it when the class initialises.
+    private static readonly ConcurrentDictionary<string, int> Ids = new(StringComparer.Ordinal);
+    private static int _nextId;
+
     public static readonly int ColorId = PropertyToId("_Color");
     public static readonly int WaterColorId = PropertyToId("_WaterColor");
     public static readonly int TopColorId = PropertyToId("_TopColor");
@@ -22,9 +26,6 @@ public sealed class Material
     public static readonly int WaveHeightId = PropertyToId("_WaveHeight");
     public static readonly int WaveLengthId = PropertyToId("_WaveLength");
     public static readonly int WaveSpeedId = PropertyToId("_WaveSpeed");
-
-    private static readonly ConcurrentDictionary<string, int> Ids = new(StringComparer.Ordinal);
-    private static int _nextId;
 
     // Few properties per material: a short array beats a dictionary and reads allocate nothing.
     private ColorProperty[] _colors = [];
