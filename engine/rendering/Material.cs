@@ -20,6 +20,7 @@ public sealed class Material
     public static readonly int HorizonColorId = PropertyToId("_HorizonColor");
     public static readonly int BottomColorId = PropertyToId("_BottomColor");
     public static readonly int ExponentId = PropertyToId("_Exponent");
+    public static readonly int FogBlendId = PropertyToId("_FogBlend");
     public static readonly int IntensityId = PropertyToId("_Intensity");
     public static readonly int PulseAmountId = PropertyToId("_PulseAmount");
     public static readonly int PulseSpeedId = PropertyToId("_PulseSpeed");
@@ -174,6 +175,7 @@ public sealed class Material
     private float DefaultFloat(int id) => _kind switch
     {
         ShaderKind.Sky when id == ExponentId => 0.6f,
+        ShaderKind.Sky when id == FogBlendId => 0.08f,
         ShaderKind.Emissive when id == IntensityId => 1f,
         ShaderKind.Water when id == WaveHeightId => 0.12f,
         ShaderKind.Water when id == WaveLengthId => 4f,

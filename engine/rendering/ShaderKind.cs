@@ -18,7 +18,8 @@ public enum ShaderKind
     /// <summary>
     /// The scene's sky, installed through <see cref="RenderSettings.Skybox"/>: a vertical gradient from
     /// <c>_BottomColor</c> below the horizon through <c>_HorizonColor</c> to <c>_TopColor</c> overhead,
-    /// its bands shaped by <c>_Exponent</c>. Mesh renderers do not draw it.
+    /// its bands shaped by <c>_Exponent</c>; with fog on, the sky within <c>_FogBlend</c> of the horizon
+    /// (as the sine of the elevation) melts into the fog colour. Mesh renderers do not draw it.
     /// </summary>
     Sky,
 
