@@ -22,6 +22,8 @@ internal static class ParticleGeometry
         3, 9, 4, 3, 4, 2, 3, 2, 6, 3, 6, 8, 3, 8, 9, 4, 9, 5, 2, 4, 11, 6, 2, 10, 8, 6, 7, 9, 8, 1,
     ];
 
+    private static readonly Vector3[] BallNormals = BuildBallNormals();
+
     /// <summary>Triangles one particle of <paramref name="shape"/> is drawn with.</summary>
     public static int TrianglesPer(ParticleShape shape) => shape switch
     {
@@ -107,14 +109,19 @@ internal static class ParticleGeometry
 
     private static void Sphere(MeshData target, Vector3 at, Vector3 axis, float angle, float size, uint color)
     {
+        // Turn the twelve corners once, not once per face they belong to.
         Quaternion turn = Quaternion.CreateFromAxisAngle(axis, angle);
         float radius = size * 0.5f;
+        Span<Vector3> corners = stackalloc Vector3[12];
+        for (int i = 0; i < corners.Length; i++)
+        {
+            corners[i] = at + (Vector3.Transform(Ball[i], turn) * radius);
+        }
+
         for (int i = 0; i < BallFaces.Length; i += 3)
         {
-            Vector3 a = at + (Vector3.Transform(Ball[BallFaces[i]], turn) * radius);
-            Vector3 b = at + (Vector3.Transform(Ball[BallFaces[i + 1]], turn) * radius);
-            Vector3 c = at + (Vector3.Transform(Ball[BallFaces[i + 2]], turn) * radius);
-            target.AddTriangle(a, b, c, color);
+            Vector3 n = Vector3.Transform(BallNormals[i / 3], turn);
+            target.AddTriangle(corners[BallFaces[i]], corners[BallFaces[i + 1]], corners[BallFaces[i + 2]], n, n, n, color, color, color);
         }
     }
 
@@ -166,6 +173,18 @@ internal static class ParticleGeometry
         }
 
         return points;
+    }
+
+    private static Vector3[] BuildBallNormals()
+    {
+        var normals = new Vector3[BallFaces.Length / 3];
+        for (int i = 0; i < BallFaces.Length; i += 3)
+        {
+            Vector3 a = Ball[BallFaces[i]], b = Ball[BallFaces[i + 1]], c = Ball[BallFaces[i + 2]];
+            normals[i / 3] = Vector3.Normalize(Vector3.Cross(b - a, c - a));
+        }
+
+        return normals;
     }
 
     private static Vector3[] BuildIcosahedron()
