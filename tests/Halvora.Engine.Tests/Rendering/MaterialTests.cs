@@ -86,4 +86,23 @@ public sealed class MaterialTests
         Assert.Same(sky, settings.Skybox);
         Assert.Contains("'Sea'", error.Message, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void TweenColor_WaterToHell_ReachesTheColourInItsTimeAndIsKilledByTheMaterial()
+    {
+        var host = new Halvora.Engine.Scene.Host(1);
+        var water = new Material(ShaderKind.Water, "Sea");
+        water.SetColor(Material.WaterColorId, Color.Blue);
+
+        water.TweenColor(Material.WaterColorId, Color.Red, 1f, host.Tweens).SetEase(Halvora.Engine.Tweening.Ease.Linear);
+        for (int i = 0; i < 30; i++)
+        {
+            host.Step(1f / 60f);
+        }
+
+        Assert.Equal(0.5f, water.GetColor(Material.WaterColorId).R, 2);
+        Assert.Equal(1, host.Tweens.KillAll(water));
+        host.Step(1f);
+        Assert.Equal(0.5f, water.GetColor(Material.WaterColorId).R, 2);
+    }
 }
