@@ -30,6 +30,7 @@ public sealed class ParticleEffect : Component
     private float _cycleTime;
     private float _rateCarry;
     private bool _emitting;
+    private bool _seedChosen;
     private float _duration = 1f;
     private float _rateOverTime;
     private float _coneAngle = 25f;
@@ -47,7 +48,7 @@ public sealed class ParticleEffect : Component
 
     public ParticleEffect()
     {
-        Seed = Interlocked.Add(ref _seedCounter, 0x3C6EF35F);
+        Reseed();
     }
 
     // ---- Playing ----
@@ -236,7 +237,10 @@ public sealed class ParticleEffect : Component
         set => _sparkStretch = Math.Max(Finite(value, nameof(SparkStretch)), 0f);
     }
 
-    /// <summary>Seed of the effect's random stream; setting it replays the same particles.</summary>
+    /// <summary>
+    /// Seed of the effect's random stream; setting it replays the same particles (copies of the object
+    /// then share it). Left alone, every effect, copies included, draws a stream of its own.
+    /// </summary>
     public int Seed
     {
         get;
@@ -244,6 +248,7 @@ public sealed class ParticleEffect : Component
         {
             field = value;
             _random = (uint)value | 1u;
+            _seedChosen = true;
         }
     }
 
@@ -322,6 +327,15 @@ public sealed class ParticleEffect : Component
         Age(deltaTime);
     }
 
+    protected override void OnCreated()
+    {
+        // A copied effect (a level's template) would otherwise throw exactly the particles of its original.
+        if (!_seedChosen)
+        {
+            Reseed();
+        }
+    }
+
     protected override void OnStarted()
     {
         if (PlayOnStart)
@@ -332,6 +346,12 @@ public sealed class ParticleEffect : Component
 
     protected override void OnUpdate() =>
         Simulate(UseUnscaledTime ? Host.Time.UnscaledDeltaTime : Host.Time.DeltaTime);
+
+    private void Reseed()
+    {
+        Seed = Interlocked.Add(ref _seedCounter, 0x3C6EF35F);
+        _seedChosen = false;
+    }
 
     private void PlayOne()
     {

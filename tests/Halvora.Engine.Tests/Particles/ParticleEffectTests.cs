@@ -274,6 +274,50 @@ public sealed class ParticleEffectTests
         Assert.Equal(4, lava.ParticleCount);
     }
 
+    [Fact]
+    public void Clone_CopiedEffect_HasAPoolAndARandomStreamOfItsOwn()
+    {
+        ParticleEffect original = Effect("Cannon");
+        original.Bursts = [new ParticleBurst(0f, 5)];
+        original.StartLifetime = 10f;
+        original.ConeAngle = 90f;
+        original.Play();
+        _host.Step(Frame);
+
+        ParticleEffect copy = original.SceneObject.Clone().GetComponent<ParticleEffect>()!;
+        original.Clear();
+        copy.Clear();
+        original.Stop();
+        copy.Stop();
+        original.Play();
+        copy.Play();
+        _host.Step(Frame);
+
+        Assert.Equal(5, original.ParticleCount);
+        Assert.Equal(5, copy.ParticleCount);
+        Assert.NotEqual(original.Particles[0].Velocity, copy.Particles[0].Velocity);
+        copy.Clear();
+        Assert.Equal(5, original.ParticleCount);
+    }
+
+    [Fact]
+    public void Seed_SetExplicitly_ReplaysTheSameParticles()
+    {
+        ParticleEffect a = Effect("A");
+        ParticleEffect b = Effect("B");
+        foreach (ParticleEffect e in (ParticleEffect[])[a, b])
+        {
+            e.Seed = 1234;
+            e.Bursts = [new ParticleBurst(0f, 3)];
+            e.ConeAngle = 120f;
+            e.Play();
+        }
+
+        _host.Step(Frame);
+
+        Assert.Equal(a.Particles.ToArray().Select(p => p.Velocity), b.Particles.ToArray().Select(p => p.Velocity));
+    }
+
     private ParticleEffect Effect(string name, SceneObject? parent = null) =>
         new SceneObject(_host, name, parent).AddComponent<ParticleEffect>();
 
