@@ -61,7 +61,7 @@ internal static class DemoEffects
             bubbles.Looping = true;
             bubbles.PlayOnStart = true;
             bubbles.Shape = ParticleShape.Sphere;
-            bubbles.Lit = true;
+            bubbles.Lit = false;
             bubbles.MaxParticles = 40;
             bubbles.RateOverTime = 8f;
             bubbles.EmitRadius = 1.3f;
@@ -69,7 +69,7 @@ internal static class DemoEffects
             bubbles.StartSpeed = new ParticleRange(0.4f, 0.9f);
             bubbles.StartLifetime = new ParticleRange(1.2f, 2f);
             bubbles.StartSize = new ParticleRange(0.12f, 0.28f);
-            bubbles.StartColor = new Color(0.85f, 0.95f, 1f, 0.8f);
+            bubbles.StartColor = new Color(0.92f, 0.98f, 1f, 0.7f);
             bubbles.SizeOverLifetime = new ParticleCurve((0f, 0.3f), (0.2f, 1f), (1f, 1.2f));
             bubbles.ColorOverLifetime = ParticleGradient.FadeOut(0.7f);
         }
@@ -174,9 +174,9 @@ internal static class DemoEffects
         sparks.ConeAngle = 70f;
         sparks.StartSpeed = new ParticleRange(3f, 5.5f);
         sparks.StartLifetime = new ParticleRange(0.35f, 0.6f);
-        sparks.StartSize = 0.12f;
+        sparks.StartSize = 0.16f;
         sparks.Gravity = 1.2f;
-        sparks.SparkStretch = 0.05f;
+        sparks.SparkStretch = 0.07f;
         sparks.StartColor = Color.FromBytes(0xFF, 0x8A, 0x2A);
         sparks.ColorOverLifetime = new ParticleGradient((0f, Color.White), (0.6f, Color.White), (1f, new Color(1f, 0.3f, 0.1f, 0f)));
     }
