@@ -41,6 +41,7 @@ public sealed class MeshData
         AddTriangle(a, b, c, n, n, n, color, color, color);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public void AddTriangle(Vector3 a, Vector3 b, Vector3 c, Vector3 na, Vector3 nb, Vector3 nc, uint ca, uint cb, uint cc)
     {
         int at = VertexCount;
@@ -49,15 +50,19 @@ public sealed class MeshData
             Grow(at + 3);
         }
 
-        _positions[at] = a;
-        _positions[at + 1] = b;
-        _positions[at + 2] = c;
-        _normals[at] = na;
-        _normals[at + 1] = nb;
-        _normals[at + 2] = nc;
-        _colors[at] = ca;
-        _colors[at + 1] = cb;
-        _colors[at + 2] = cc;
+        // One bounds check per array rather than three: particles write tens of thousands a frame.
+        Span<Vector3> positions = _positions.AsSpan(at, 3);
+        positions[2] = c;
+        positions[1] = b;
+        positions[0] = a;
+        Span<Vector3> normals = _normals.AsSpan(at, 3);
+        normals[2] = nc;
+        normals[1] = nb;
+        normals[0] = na;
+        Span<uint> colors = _colors.AsSpan(at, 3);
+        colors[2] = cc;
+        colors[1] = cb;
+        colors[0] = ca;
         VertexCount = at + 3;
     }
 
