@@ -37,8 +37,8 @@ public sealed class Material
 
     public Material(ShaderKind kind = ShaderKind.Lit, string name = "Material")
     {
-        Kind = kind;
         Name = name;
+        Kind = kind;
     }
 
     /// <summary>A copy with the same kind and properties that can then be changed on its own.</summary>
