@@ -12,9 +12,10 @@ namespace Halvora.App.Rendering;
 /// <summary>
 /// Draws a <see cref="RenderFrame"/>: the opaque meshes through the program of their material's kind (lit,
 /// unlit, emissive, water), then the sky behind them, then blob shadows and particles blended on top.
-/// Built-in shapes and custom meshes are each uploaded once and drawn with a per-object matrix and tint;
-/// static meshes are merged into a few batches per look (software GL pays per draw call), rebuilt only
-/// when the set of static meshes changes; shadows and particles are refilled into one mesh each per frame.
+/// Static meshes are merged into a few batches per look (software GL pays per draw call), rebuilt only
+/// when the set of static meshes changes; small lit and unlit movers are merged into one mesh per kind
+/// every frame (<see cref="DynamicBatcher"/>); larger, glowing and water movers are uploaded once and drawn
+/// with a per-object matrix and tint; shadows and particles are refilled into one mesh each per frame.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
@@ -52,6 +53,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly MeshData _scratch = new();
     private readonly Dictionary<EngineMesh, CachedMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly List<EngineMesh> _idleMeshes = [];
+    private readonly DynamicBatcher _batcher = new();
+    private readonly DynamicMesh _litMovers;
+    private readonly DynamicMesh _unlitMovers;
     private readonly DynamicMesh _shadows;
     private readonly DynamicMesh _litParticles;
     private readonly DynamicMesh _unlitParticles;
@@ -91,6 +95,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _skyTriangle = GpuMesh.Upload(_scratch);
         _scratch.Clear();
 
+        _litMovers = new DynamicMesh(8 * 1024);
+        _unlitMovers = new DynamicMesh(1024);
         _shadows = new DynamicMesh(BlobGeometry.TrianglesPerBlob * 3 * 32);
         _litParticles = new DynamicMesh(6 * 1024);
         _unlitParticles = new DynamicMesh(6 * 1024);
@@ -147,12 +153,32 @@ internal sealed unsafe class SceneRenderer : IDisposable
             calls++;
         }
 
+        // Small lit and unlit movers go into one mesh per kind; the rest are drawn one by one.
+        _batcher.BeginFrame();
         List<RenderItem> dynamic = frame.Dynamic;
         for (int i = 0; i < dynamic.Count; i++)
         {
             RenderItem item = dynamic[i];
+            MeshData batch = item.Kind == ShaderKind.Unlit ? _unlitMovers.Data : _litMovers.Data;
+            if (_batcher.TryAppend(item, batch))
+            {
+                continue;
+            }
+
             SceneShader shader = Prepare(item.Kind, item.Material, item.Color);
             Raylib.DrawMesh(MeshOf(item), shader.Material, Matrix4x4.Transpose(item.World));
+            calls++;
+        }
+
+        if (_litMovers.Upload())
+        {
+            _litMovers.Draw(Prepare(ShaderKind.Lit, null, uint.MaxValue).Material);
+            calls++;
+        }
+
+        if (_unlitMovers.Upload())
+        {
+            _unlitMovers.Draw(Prepare(ShaderKind.Unlit, null, uint.MaxValue).Material);
             calls++;
         }
 
@@ -189,6 +215,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _meshes.Clear();
         Raylib.UnloadMesh(_waterPlane);
         Raylib.UnloadMesh(_skyTriangle);
+        _litMovers.Dispose();
+        _unlitMovers.Dispose();
         _shadows.Dispose();
         _litParticles.Dispose();
         _unlitParticles.Dispose();
