@@ -8,8 +8,9 @@ namespace Halvora.App;
 
 /// <summary>
 /// A small street scene built in code: pastel low-poly houses, trees and lamps along a road fading into
-/// warm fog (all static, merged into one batch), a walker and a hovering pair that move every frame, and
-/// the UI panel on top.
+/// warm fog under a gradient sky (all static, merged into a few batches), a canal crossed by a bridge, a
+/// walker and a hovering pair that move every frame with soft shadows and particles (see
+/// <see cref="DemoEffects"/>), and the UI panel on top.
 /// </summary>
 internal static class DemoScene
 {
@@ -37,6 +38,11 @@ internal static class DemoScene
     private static readonly Color WindowGlass = Color.FromBytes(0x4E, 0x61, 0x8A);
     private static readonly Color WindowLit = Color.FromBytes(0xFF, 0xF1, 0xC7);
     private static readonly Color Door = Color.FromBytes(0x8A, 0x5A, 0x44);
+
+    // One shared material for every bulb: all of them merge into one glowing batch.
+    private static readonly Material LampGlow = DemoEffects.Glow(WindowLit, 1.05f, 0f);
+    private static readonly Material GoodCrown = DemoEffects.Glow(Color.FromBytes(0xF2, 0xC1, 0x4E), 1.1f, 0.15f);
+    private static readonly Material BadCrown = DemoEffects.Glow(Color.FromBytes(0xD9, 0x4A, 0x4A), 1.1f, 0.15f);
 
     /// <summary>Builds the street, the movers and the panel; returns the panel for callers that inspect it.</summary>
     public static DemoPanel Build(Host host)
@@ -69,30 +75,42 @@ internal static class DemoScene
             BuildDoorPair(host, street, -4f - (i * 22f));
         }
 
+        DemoEffects.AddConfetti(host, street, new(-1.9f, 5f, -4f));
+        DemoEffects.AddSparks(host, street, new(1.9f, 5.05f, -4f));
+
+        DemoEffects.BuildCanal(host, street, RoadHalfWidth + SidewalkWidth);
+        DemoEffects.InstallSky(host);
         BuildMovers(host);
         return DemoPanel.Build(host);
     }
 
     private static void BuildGround(Host host, SceneObject street)
     {
-        float length = StreetStart - StreetEnd;
-        float middle = (StreetStart + StreetEnd) / 2f;
-        Block(host, street, MeshShape.Plane, new(0f, 0f, middle), new(6f, 1f, length / 10f), Color.FromBytes(0xA3, 0xCF, 0x86));
-        Block(host, street, MeshShape.Cube, new(0f, 0.02f, middle), new(RoadHalfWidth * 2f, 0.04f, length), Color.FromBytes(0x7F, 0x87, 0x99));
+        // The street runs in two stretches, before and after the canal that the bridge crosses.
+        foreach ((float near, float far) in (ReadOnlySpan<(float, float)>)[(StreetStart, DemoEffects.CanalNear), (DemoEffects.CanalFar, StreetEnd)])
+        {
+            float length = near - far;
+            float middle = (near + far) / 2f;
+            Block(host, street, MeshShape.Plane, new(0f, 0f, middle), new(12f, 1f, length / 10f), Color.FromBytes(0xA3, 0xCF, 0x86));
+            Block(host, street, MeshShape.Cube, new(0f, 0.02f, middle), new(RoadHalfWidth * 2f, 0.04f, length), Color.FromBytes(0x7F, 0x87, 0x99));
+            foreach (float side in (ReadOnlySpan<float>)[-1f, 1f])
+            {
+                float x = side * (RoadHalfWidth + (SidewalkWidth / 2f));
+                Block(host, street, MeshShape.Cube, new(x, 0.12f, middle), new(SidewalkWidth, 0.24f, length), Color.FromBytes(0xE2, 0xD6, 0xCB));
+            }
+        }
+
         for (float z = StreetStart - 2f; z > StreetEnd; z -= 6f)
         {
-            Block(host, street, MeshShape.Cube, new(0f, 0.05f, z), new(0.25f, 0.03f, 2.6f), Color.FromBytes(0xF4, 0xF1, 0xE8));
+            if (!DemoEffects.InCanal(z, 1.5f))
+            {
+                Block(host, street, MeshShape.Cube, new(0f, 0.05f, z), new(0.25f, 0.03f, 2.6f), Color.FromBytes(0xF4, 0xF1, 0xE8));
+            }
         }
 
         for (float x = -RoadHalfWidth + 0.6f; x < RoadHalfWidth; x += 1.1f)
         {
             Block(host, street, MeshShape.Cube, new(x, 0.05f, 9f), new(0.6f, 0.03f, 2.4f), Color.FromBytes(0xF4, 0xF1, 0xE8));
-        }
-
-        foreach (float side in (ReadOnlySpan<float>)[-1f, 1f])
-        {
-            float x = side * (RoadHalfWidth + (SidewalkWidth / 2f));
-            Block(host, street, MeshShape.Cube, new(x, 0.12f, middle), new(SidewalkWidth, 0.24f, length), Color.FromBytes(0xE2, 0xD6, 0xCB));
         }
     }
 
@@ -132,13 +150,17 @@ internal static class DemoScene
             }
 
             BuildFacade(host, house, random, side, front, centre.Z, width, height);
+
+            // Nothing stands in the canal; the house is built all the same so the street beyond keeps its layout.
+            house.SetActive(!DemoEffects.InCanal(centre.Z, (width / 2f) + 0.3f));
+            bool wet = DemoEffects.InCanal(z - width - 0.4f, 0.8f);
             if (random.Next(0, 2) == 0)
             {
-                BuildTree(host, street, new(side * (RoadHalfWidth + 1.2f), 0.24f, z - width - 0.4f), random);
+                BuildTree(host, street, new(side * (RoadHalfWidth + 1.2f), 0.24f, z - width - 0.4f), random).SetActive(!wet);
             }
             else
             {
-                BuildLamp(host, street, new(side * (RoadHalfWidth + 0.5f), 0.24f, z - width - 0.4f));
+                BuildLamp(host, street, new(side * (RoadHalfWidth + 0.5f), 0.24f, z - width - 0.4f)).SetActive(!wet);
             }
 
             z -= width + 0.8f;
@@ -170,41 +192,44 @@ internal static class DemoScene
     private static void BuildDoorPair(Host host, SceneObject street, float z)
     {
         var pair = new SceneObject(host, "Door Pair", street);
-        BuildDoor(host, pair, -1.9f, z, Color.FromBytes(0xFF, 0xF6, 0xE0), Color.FromBytes(0xF2, 0xC1, 0x4E));
-        BuildDoor(host, pair, 1.9f, z, Color.FromBytes(0x6E, 0x3B, 0x5C), Color.FromBytes(0xD9, 0x4A, 0x4A));
+        BuildDoor(host, pair, -1.9f, z, Color.FromBytes(0xFF, 0xF6, 0xE0), Color.FromBytes(0xF2, 0xC1, 0x4E), GoodCrown);
+        BuildDoor(host, pair, 1.9f, z, Color.FromBytes(0x6E, 0x3B, 0x5C), Color.FromBytes(0xD9, 0x4A, 0x4A), BadCrown);
     }
 
-    private static void BuildDoor(Host host, SceneObject pair, float x, float z, Color frame, Color trim)
+    private static void BuildDoor(Host host, SceneObject pair, float x, float z, Color frame, Color trim, Material crown)
     {
         const float width = 3.2f, height = 4.2f, post = 0.35f;
         Block(host, pair, MeshShape.Cube, new(x - (width / 2f), height / 2f, z), new(post, height, post), frame);
         Block(host, pair, MeshShape.Cube, new(x + (width / 2f), height / 2f, z), new(post, height, post), frame);
         Block(host, pair, MeshShape.Cube, new(x, height + 0.2f, z), new(width + post + 0.3f, 0.4f, post + 0.1f), trim);
-        Block(host, pair, MeshShape.Sphere, new(x, height + 0.75f, z), new(0.6f, 0.6f, 0.6f), trim);
+        Block(host, pair, MeshShape.Sphere, new(x, height + 0.75f, z), new(0.6f, 0.6f, 0.6f), Color.White, material: crown);
     }
 
-    private static void BuildTree(Host host, SceneObject street, Vector3 foot, Random random)
+    private static SceneObject BuildTree(Host host, SceneObject street, Vector3 foot, Random random)
     {
         var tree = new SceneObject(host, "Tree", street);
         float size = 1.6f + (random.NextSingle() * 0.8f);
         Block(host, tree, MeshShape.Cylinder, foot + new Vector3(0f, 0.9f, 0f), new(0.35f, 0.9f, 0.35f), Color.FromBytes(0x9A, 0x6B, 0x4F));
         Block(host, tree, MeshShape.Sphere, foot + new Vector3(0f, 2.2f + (size * 0.35f), 0f), new(size, size * 1.15f, size), Color.FromBytes(0x7F, 0xC0, 0x6E));
+        return tree;
     }
 
-    private static void BuildLamp(Host host, SceneObject street, Vector3 foot)
+    private static SceneObject BuildLamp(Host host, SceneObject street, Vector3 foot)
     {
         var lamp = new SceneObject(host, "Lamp", street);
         Block(host, lamp, MeshShape.Cylinder, foot + new Vector3(0f, 1.8f, 0f), new(0.16f, 1.8f, 0.16f), Color.FromBytes(0x4A, 0x50, 0x63));
-        Block(host, lamp, MeshShape.Sphere, foot + new Vector3(0f, 3.75f, 0f), new(0.55f, 0.55f, 0.55f), WindowLit);
+        Block(host, lamp, MeshShape.Sphere, foot + new Vector3(0f, 3.75f, 0f), new(0.55f, 0.55f, 0.55f), Color.White, material: LampGlow);
+        return lamp;
     }
 
     private static void BuildMovers(Host host)
     {
         var walker = new SceneObject(host, "Walker");
         walker.Transform.Position = new Vector3(-1.2f, 0f, 6f);
-        Block(host, walker, MeshShape.Capsule, new(0f, 0.95f, 0f), new(0.7f, 0.55f, 0.7f), Color.FromBytes(0x3D, 0x6F, 0xB6), isStatic: false);
-        Block(host, walker, MeshShape.Sphere, new(0f, 1.72f, 0f), new(0.55f, 0.55f, 0.55f), Color.FromBytes(0xF3, 0xC9, 0xA5), isStatic: false);
+        Block(host, walker, MeshShape.Capsule, new(0f, 0.6f, 0f), new(0.7f, 0.55f, 0.7f), Color.FromBytes(0x3D, 0x6F, 0xB6), isStatic: false);
+        Block(host, walker, MeshShape.Sphere, new(0f, 1.4f, 0f), new(0.55f, 0.55f, 0.55f), Color.FromBytes(0xF3, 0xC9, 0xA5), isStatic: false);
         walker.AddComponent<DemoWalker>();
+        DemoEffects.DecorateWalker(host, walker);
 
         // The pair sways across the road and bobs: two looping tweens on two levels of the hierarchy.
         var pair = new SceneObject(host, "Hover Pair");
@@ -214,11 +239,25 @@ internal static class DemoScene
         bob.Transform.TweenLocalPosition(new Vector3(0f, 0.3f, 0f), 0.55f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
         Block(host, bob, MeshShape.Sphere, new(-0.7f, 0f, 0f), new(0.8f, 0.8f, 0.8f), Color.FromBytes(0xFF, 0xFB, 0xF2), isStatic: false);
         Block(host, bob, MeshShape.Sphere, new(0.7f, 0f, 0f), new(0.8f, 0.8f, 0.8f), Color.FromBytes(0xE2, 0x4B, 0x4B), isStatic: false);
-        Block(host, bob, MeshShape.Cone, new(-0.7f, 0.62f, 0f), new(0.5f, 0.3f, 0.5f), Color.FromBytes(0xFF, 0xD8, 0x6B), isStatic: false);
-        Block(host, bob, MeshShape.Cone, new(0.7f, 0.62f, 0f), new(0.3f, 0.45f, 0.3f), Color.FromBytes(0x8E, 0x2B, 0x3A), isStatic: false);
+        Custom(host, bob, DemoEffects.BuildHalo(), new(-0.7f, 0.62f, 0f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.25f), DemoEffects.Glow(Color.FromBytes(0xFF, 0xD8, 0x6B), 1.15f, 0.12f));
+        Mesh horn = DemoEffects.BuildHorn();
+        var hornMaterial = new Material(ShaderKind.Lit, "Horn") { Color = Color.FromBytes(0x8E, 0x2B, 0x3A) };
+        Custom(host, bob, horn, new(0.52f, 0.3f, 0f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.45f), hornMaterial);
+        Custom(host, bob, horn, new(0.88f, 0.3f, 0f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.45f), hornMaterial);
+        DemoEffects.DecoratePair(host, pair);
     }
 
-    private static void Block(Host host, SceneObject parent, MeshShape shape, Vector3 position, Vector3 scale, Color color, bool isStatic = true)
+    private static void Custom(Host host, SceneObject parent, Mesh mesh, Vector3 position, Quaternion rotation, Material material)
+    {
+        var part = new SceneObject(host, mesh.Name, parent);
+        part.Transform.LocalPosition = position;
+        part.Transform.LocalRotation = rotation;
+        var renderer = part.AddComponent<MeshRenderer>();
+        renderer.Mesh = mesh;
+        renderer.Material = material;
+    }
+
+    private static void Block(Host host, SceneObject parent, MeshShape shape, Vector3 position, Vector3 scale, Color color, bool isStatic = true, Material? material = null)
     {
         var part = new SceneObject(host, shape.ToString(), parent);
         part.Transform.LocalPosition = position;
@@ -226,6 +265,7 @@ internal static class DemoScene
         var renderer = part.AddComponent<MeshRenderer>();
         renderer.Shape = shape;
         renderer.Color = color;
+        renderer.Material = material;
         renderer.IsStatic = isStatic;
     }
 }

@@ -1,4 +1,6 @@
 using System.Runtime.CompilerServices;
+using Halvora.Engine;
+using Halvora.Engine.Particles;
 using Halvora.Engine.Rendering;
 using Halvora.Engine.Scene;
 
@@ -6,19 +8,27 @@ namespace Halvora.App.Rendering;
 
 /// <summary>
 /// Reads a host's scene into a <see cref="RenderFrame"/> each frame: the live camera, the render
-/// settings, every enabled mesh renderer on an active object. Static renderers are only re-read when
-/// their signature (which ones, in which order, at which version) changes. Allocates nothing per frame.
+/// settings, every enabled mesh renderer, blob shadow and particle effect on an active object. Static
+/// renderers are only re-read when their signature (which ones, in which order, at which version, with
+/// which mesh and material versions) changes; a water material's own colour is read at draw time, so
+/// tweening it rebuilds nothing. Allocates nothing per frame.
 /// </summary>
 internal sealed class SceneCollector
 {
+    // Real time wraps after this long so the shaders' float clock keeps millisecond precision.
+    private const double ClockWrapSeconds = 3600.0;
+
     private readonly List<Camera> _cameras = [];
     private readonly List<MeshRenderer> _renderers = [];
+    private readonly List<BlobShadow> _shadows = [];
+    private readonly List<ParticleEffect> _effects = [];
     private long _staticSignature = long.MinValue;
 
     public void Collect(Host host, RenderFrame frame)
     {
         RenderSettings settings = host.RenderSettings;
         frame.SkyColor = settings.SkyColor;
+        frame.Skybox = settings.Skybox;
         frame.FogEnabled = settings.FogEnabled;
         frame.FogColor = settings.FogColor;
         frame.FogStart = settings.FogStart;
@@ -26,9 +36,12 @@ internal sealed class SceneCollector
         frame.AmbientColor = settings.AmbientColor;
         frame.LightDirection = settings.LightDirection;
         frame.LightColor = settings.LightColor;
+        frame.Time = (float)(host.Time.UnscaledTime % ClockWrapSeconds);
 
         CollectCamera(host, frame);
         CollectRenderers(host, frame);
+        CollectShadows(host, frame);
+        CollectParticles(host, frame);
     }
 
     private void CollectCamera(Host host, RenderFrame frame)
@@ -66,15 +79,26 @@ internal sealed class SceneCollector
         long signature = 17;
         foreach (MeshRenderer renderer in _renderers)
         {
-            if (!renderer.IsActiveAndEnabled)
+            if (!Draws(renderer))
             {
                 continue;
             }
 
             if (renderer.IsStatic)
             {
-                signature = (signature * 1_000_003) ^ RuntimeHelpers.GetHashCode(renderer);
-                signature = (signature * 31) + renderer.Version;
+                signature = Mix(signature, RuntimeHelpers.GetHashCode(renderer), renderer.Version);
+                if (renderer.Mesh is { } mesh)
+                {
+                    signature = Mix(signature, RuntimeHelpers.GetHashCode(mesh), mesh.Version);
+                }
+
+                if (renderer.Material is { } material)
+                {
+                    // Water takes its colour and waves as uniforms: only its kind is baked.
+                    int baked = material.Kind == ShaderKind.Water ? -1 : material.Version;
+                    signature = Mix(signature, RuntimeHelpers.GetHashCode(material), baked);
+                    signature = Mix(signature, (int)material.Kind, 0);
+                }
             }
             else
             {
@@ -88,7 +112,7 @@ internal sealed class SceneCollector
             frame.Static.Clear();
             foreach (MeshRenderer renderer in _renderers)
             {
-                if (renderer.IsActiveAndEnabled && renderer.IsStatic)
+                if (Draws(renderer) && renderer.IsStatic)
                 {
                     frame.Static.Add(Item(renderer));
                 }
@@ -100,6 +124,55 @@ internal sealed class SceneCollector
         _renderers.Clear();
     }
 
-    private static RenderItem Item(MeshRenderer renderer) =>
-        new(renderer.Shape, renderer.Transform.LocalToWorld, MeshData.Pack(renderer.Color));
+    private void CollectShadows(Host host, RenderFrame frame)
+    {
+        _shadows.Clear();
+        host.Scene.FindAll(_shadows);
+        frame.Shadows.Clear();
+        foreach (BlobShadow shadow in _shadows)
+        {
+            if (shadow.IsActiveAndEnabled && shadow.TryGetFootprint(out var center, out float radius, out float opacity))
+            {
+                frame.Shadows.Add(new ShadowBlob(center, radius, opacity));
+            }
+        }
+
+        _shadows.Clear();
+    }
+
+    private void CollectParticles(Host host, RenderFrame frame)
+    {
+        _effects.Clear();
+        host.Scene.FindAll(_effects);
+        frame.Particles.Clear();
+        foreach (ParticleEffect effect in _effects)
+        {
+            // A stopped or hidden effect keeps its particles but shows none of them.
+            if (effect.IsActiveAndEnabled && effect.ParticleCount > 0)
+            {
+                frame.Particles.Add(effect);
+            }
+        }
+
+        _effects.Clear();
+    }
+
+    private static bool Draws(MeshRenderer renderer) =>
+        renderer.IsActiveAndEnabled && renderer.Material is not { Kind: ShaderKind.Sky };
+
+    private static long Mix(long signature, int identity, int version) =>
+        (((signature * 1_000_003) ^ identity) * 31) + version;
+
+    private static RenderItem Item(MeshRenderer renderer)
+    {
+        Material? material = renderer.Material;
+        Color color = renderer.Color;
+        if (material is not null && material.Kind != ShaderKind.Water)
+        {
+            Color own = material.Color;
+            color = new Color(color.R * own.R, color.G * own.G, color.B * own.B, color.A * own.A);
+        }
+
+        return new RenderItem(renderer.Shape, renderer.Transform.LocalToWorld, MeshData.Pack(color), renderer.Mesh, material);
+    }
 }

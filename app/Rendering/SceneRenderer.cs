@@ -1,33 +1,85 @@
 using System.Numerics;
+using Halvora.Engine.Particles;
 using Halvora.Engine.Rendering;
 using Raylib_cs;
 using EngineColor = Halvora.Engine.Color;
+using EngineMaterial = Halvora.Engine.Rendering.Material;
+using EngineMesh = Halvora.Engine.Rendering.Mesh;
+using RlMesh = Raylib_cs.Mesh;
 
 namespace Halvora.App.Rendering;
 
 /// <summary>
-/// Draws a <see cref="RenderFrame"/>: sky, then every shape through the lit shader. Each shape has one
-/// GPU mesh drawn with a per-object matrix and tint; static shapes are merged into a few batch meshes
-/// (software GL pays per draw call) and rebuilt only when the set of static shapes changes.
+/// Draws a <see cref="RenderFrame"/>: the opaque meshes through the program of their material's kind (lit,
+/// unlit, emissive, water), then the sky behind them, then blob shadows and particles blended on top.
+/// Static meshes are merged into a few batches per look (software GL pays per draw call), rebuilt only
+/// when the set of static meshes changes; small lit and unlit movers are merged into one mesh per kind
+/// every frame (<see cref="DynamicBatcher"/>); larger, glowing and water movers are uploaded once and drawn
+/// with a per-object matrix and tint; shadows and particles are refilled into one mesh each per frame.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     // Batches stay well below the sizes where one upload stalls a frame.
     internal const int MaxBatchVertices = 60_000;
 
-    private readonly LitShader _shader;
-    private readonly Material _material;
-    private readonly Mesh[] _shapes;
-    private readonly List<Mesh> _batches = [];
+    // A water plane is cut into squares of about this size (world units), within these bounds per side.
+    private const float WaterCellSize = 1f;
+    private const int MinWaterCells = 4;
+    private const int MaxWaterCells = 64;
+    private const int MovingWaterCells = 32;
+
+    // Custom meshes no renderer drew for this many frames are let go (a level that was destroyed).
+    private const int MeshIdleFrames = 600;
+
+    private readonly SceneShader _lit;
+    private readonly SceneShader _unlit;
+    private readonly SceneShader _emissive;
+    private readonly SceneShader _water;
+    private readonly SceneShader _sky;
+    private readonly int _litTwoSided;
+    private readonly int _emission;
+    private readonly int _waterColor;
+    private readonly int _waves;
+    private readonly int _skyTop;
+    private readonly int _skyHorizon;
+    private readonly int _skyBottom;
+    private readonly int _skyShape;
+    private readonly int _skyInverse;
+    private readonly RlMesh[] _shapes;
+    private readonly RlMesh _waterPlane;
+    private readonly RlMesh _skyTriangle;
+    private readonly List<Batch> _batches = [];
+    private readonly List<BatchKey> _batchKeys = [];
     private readonly MeshData _scratch = new();
+    private readonly Dictionary<EngineMesh, CachedMesh> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly List<EngineMesh> _idleMeshes = [];
+    private readonly DynamicBatcher _batcher = new();
+    private readonly DynamicMesh _litMovers;
+    private readonly DynamicMesh _unlitMovers;
+    private readonly DynamicMesh _shadows;
+    private readonly DynamicMesh _litParticles;
+    private readonly DynamicMesh _unlitParticles;
+    private long _frameNumber;
 
     public SceneRenderer()
     {
-        _shader = new LitShader();
-        _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader.Shader;
+        _lit = new SceneShader("lit", ShaderSources.SurfaceVertex, ShaderSources.LitFragment);
+        _unlit = new SceneShader("unlit", ShaderSources.SurfaceVertex, ShaderSources.UnlitFragment);
+        _emissive = new SceneShader("emissive", ShaderSources.SurfaceVertex, ShaderSources.EmissiveFragment);
+        _water = new SceneShader("water", ShaderSources.WaterVertex, ShaderSources.WaterFragment);
+        _sky = new SceneShader("sky", ShaderSources.SkyVertex, ShaderSources.SkyFragment);
+        _litTwoSided = _lit.Location("twoSided");
+        _emission = _emissive.Location("emission");
+        _waterColor = _water.Location("waterColor");
+        _waves = _water.Location("waves");
+        _skyTop = _sky.Location("topColor");
+        _skyHorizon = _sky.Location("horizonColor");
+        _skyBottom = _sky.Location("bottomColor");
+        _skyShape = _sky.Location("shape");
+        _skyInverse = _sky.Location("matInverseViewProjection");
+
         MeshShape[] shapes = Enum.GetValues<MeshShape>();
-        _shapes = new Mesh[shapes.Length];
+        _shapes = new RlMesh[shapes.Length];
         foreach (MeshShape shape in shapes)
         {
             _scratch.Clear();
@@ -36,14 +88,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         _scratch.Clear();
+        ShapeGeometry.AppendGrid(Matrix4x4.Identity, uint.MaxValue, MovingWaterCells, MovingWaterCells, _scratch);
+        _waterPlane = GpuMesh.Upload(_scratch);
+        _scratch.Clear();
+        _scratch.AddTriangle(new(-1f, -1f, 0f), new(3f, -1f, 0f), new(-1f, 3f, 0f), uint.MaxValue);
+        _skyTriangle = GpuMesh.Upload(_scratch);
+        _scratch.Clear();
+
+        _litMovers = new DynamicMesh(8 * 1024);
+        _unlitMovers = new DynamicMesh(1024);
+        _shadows = new DynamicMesh(BlobGeometry.TrianglesPerBlob * 3 * 32);
+        _litParticles = new DynamicMesh(6 * 1024);
+        _unlitParticles = new DynamicMesh(6 * 1024);
     }
 
-    /// <summary>Draw calls issued by the last <see cref="Draw"/>: one per batch and one per moving shape.</summary>
+    /// <summary>Draw calls issued by the last <see cref="Draw"/>.</summary>
     public int LastDrawCalls { get; private set; }
 
     /// <summary>Draws into the bound target (window or texture) of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
     public void Draw(RenderFrame frame, int width, int height)
     {
+        _frameNumber++;
         if (frame.StaticChanged)
         {
             RebuildBatches(frame.Static);
@@ -55,17 +120,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float near = Math.Max(frame.NearClip, 0.01f);
         float far = Math.Max(frame.FarClip, near + 0.01f);
         Matrix4x4 projection = ViewProjection.Perspective(Math.Clamp(frame.FieldOfView, 1f, 179f), aspect, near, far);
+        Matrix4x4 viewProjection = view * projection;
 
-        DrawSky(frame, view * projection, width, height);
+        DrawBackground(frame, viewProjection, width, height);
         if (!frame.HasCamera)
         {
             LastDrawCalls = 0;
             return;
         }
 
-        _shader.SetViewPosition(frame.CameraPosition);
-        _shader.SetLight(frame.LightDirection, Rgb(frame.LightColor), Rgb(frame.AmbientColor));
-        _shader.SetFog(frame.FogEnabled, Rgb(frame.FogColor), frame.FogStart, frame.FogEnd);
+        var uniforms = new SceneUniforms(
+            Normalized(frame.LightDirection), Rgb(frame.LightColor), Rgb(frame.AmbientColor), frame.CameraPosition,
+            frame.FogEnabled, Rgb(frame.FogColor), frame.FogStart, frame.FogEnd, frame.Time, viewProjection);
+        _lit.SetFrame(uniforms);
+        _unlit.SetFrame(uniforms);
+        _emissive.SetFrame(uniforms);
+        _water.SetFrame(uniforms);
+        _sky.SetFrame(uniforms);
+        _lit.Set(_litTwoSided, 0f);
 
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
 
@@ -73,72 +145,357 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
 
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
-        foreach (Mesh batch in _batches)
+        int calls = 0;
+        foreach (Batch batch in _batches)
         {
-            Raylib.DrawMesh(batch, _material, Matrix4x4.Identity);
+            SceneShader shader = Prepare(batch.Kind, batch.Material, uint.MaxValue);
+            Raylib.DrawMesh(batch.Mesh, shader.Material, Matrix4x4.Identity);
+            calls++;
         }
 
+        // Small lit and unlit movers go into one mesh per kind; the rest are drawn one by one.
+        _batcher.BeginFrame();
         List<RenderItem> dynamic = frame.Dynamic;
         for (int i = 0; i < dynamic.Count; i++)
         {
             RenderItem item = dynamic[i];
-            _material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibColor.FromPacked(item.Color);
-            Raylib.DrawMesh(_shapes[(int)item.Shape], _material, Matrix4x4.Transpose(item.World));
+            MeshData batch = item.Kind == ShaderKind.Unlit ? _unlitMovers.Data : _litMovers.Data;
+            if (_batcher.TryAppend(item, batch))
+            {
+                continue;
+            }
+
+            SceneShader shader = Prepare(item.Kind, item.Material, item.Color);
+            Raylib.DrawMesh(MeshOf(item), shader.Material, Matrix4x4.Transpose(item.World));
+            calls++;
         }
 
+        if (_litMovers.Upload())
+        {
+            _litMovers.Draw(Prepare(ShaderKind.Lit, null, uint.MaxValue).Material);
+            calls++;
+        }
+
+        if (_unlitMovers.Upload())
+        {
+            _unlitMovers.Draw(Prepare(ShaderKind.Unlit, null, uint.MaxValue).Material);
+            calls++;
+        }
+
+        // Transparent passes test depth but do not write it, so they never hide one another.
+        Rlgl.DisableDepthMask();
+        if (frame.Skybox is { } skybox)
+        {
+            DrawSkybox(skybox, viewProjection);
+            calls++;
+        }
+
+        calls += DrawShadows(frame);
+        calls += DrawParticles(frame);
+        Rlgl.EnableDepthMask();
+
         Raylib.EndMode3D();
-        LastDrawCalls = _batches.Count + dynamic.Count;
+        LastDrawCalls = calls;
+        ReleaseIdleMeshes();
     }
 
     public void Dispose()
     {
         ReleaseBatches();
-        foreach (Mesh mesh in _shapes)
+        foreach (RlMesh mesh in _shapes)
         {
             Raylib.UnloadMesh(mesh);
         }
 
-        // The material only borrows the shader, so its map array is freed by hand.
-        Raylib.MemFree(_material.Maps);
-        _shader.Dispose();
+        foreach (CachedMesh cached in _meshes.Values)
+        {
+            Raylib.UnloadMesh(cached.Mesh);
+        }
+
+        _meshes.Clear();
+        Raylib.UnloadMesh(_waterPlane);
+        Raylib.UnloadMesh(_skyTriangle);
+        _litMovers.Dispose();
+        _unlitMovers.Dispose();
+        _shadows.Dispose();
+        _litParticles.Dispose();
+        _unlitParticles.Dispose();
+        _lit.Dispose();
+        _unlit.Dispose();
+        _emissive.Dispose();
+        _water.Dispose();
+        _sky.Dispose();
+    }
+
+    /// <summary>Picks the program of a kind, sets the material's own uniforms, and the tint.</summary>
+    private SceneShader Prepare(ShaderKind kind, EngineMaterial? material, uint tint)
+    {
+        SceneShader shader;
+        switch (kind)
+        {
+            case ShaderKind.Unlit:
+                shader = _unlit;
+                break;
+            case ShaderKind.Emissive:
+                shader = _emissive;
+                if (material is not null)
+                {
+                    shader.Set(_emission, new Vector3(
+                        material.GetFloat(EngineMaterial.IntensityId),
+                        material.GetFloat(EngineMaterial.PulseAmountId),
+                        material.GetFloat(EngineMaterial.PulseSpeedId)));
+                }
+
+                break;
+            case ShaderKind.Water:
+                shader = _water;
+                if (material is not null)
+                {
+                    EngineColor water = material.GetColor(EngineMaterial.WaterColorId);
+                    shader.Set(_waterColor, new Vector4(water.R, water.G, water.B, water.A));
+                    shader.Set(_waves, new Vector3(
+                        material.GetFloat(EngineMaterial.WaveHeightId),
+                        material.GetFloat(EngineMaterial.WaveLengthId),
+                        material.GetFloat(EngineMaterial.WaveSpeedId)));
+                }
+
+                break;
+            default:
+                shader = _lit;
+                break;
+        }
+
+        shader.Material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibColor.FromPacked(tint);
+        return shader;
+    }
+
+    private RlMesh MeshOf(RenderItem item)
+    {
+        if (item.Mesh is { } custom)
+        {
+            return Cached(custom);
+        }
+
+        return item.Kind == ShaderKind.Water && item.Shape == MeshShape.Plane ? _waterPlane : _shapes[(int)item.Shape];
+    }
+
+    /// <summary>A custom mesh on the GPU in its own space (vertex colours, white without), uploaded again when it changed.</summary>
+    private RlMesh Cached(EngineMesh mesh)
+    {
+        if (_meshes.TryGetValue(mesh, out CachedMesh cached) && cached.Version == mesh.Version)
+        {
+            _meshes[mesh] = cached with { LastUsed = _frameNumber };
+            return cached.Mesh;
+        }
+
+        if (cached.Mesh.VboId != null)
+        {
+            Raylib.UnloadMesh(cached.Mesh);
+        }
+
+        _scratch.Clear();
+        ShapeGeometry.AppendMesh(mesh, Matrix4x4.Identity, uint.MaxValue, _scratch);
+        RlMesh uploaded = GpuMesh.Upload(_scratch);
+        _scratch.Clear();
+        _meshes[mesh] = new CachedMesh(uploaded, mesh.Version, _frameNumber);
+        return uploaded;
+    }
+
+    private void ReleaseIdleMeshes()
+    {
+        if (_frameNumber % 120 != 0)
+        {
+            return;
+        }
+
+        foreach ((EngineMesh mesh, CachedMesh cached) in _meshes)
+        {
+            if (_frameNumber - cached.LastUsed > MeshIdleFrames)
+            {
+                _idleMeshes.Add(mesh);
+            }
+        }
+
+        foreach (EngineMesh mesh in _idleMeshes)
+        {
+            Raylib.UnloadMesh(_meshes[mesh].Mesh);
+            _meshes.Remove(mesh);
+        }
+
+        _idleMeshes.Clear();
+    }
+
+    private void DrawSkybox(EngineMaterial skybox, Matrix4x4 viewProjection)
+    {
+        _sky.Set(_skyTop, Rgb(skybox.GetColor(EngineMaterial.TopColorId)));
+        _sky.Set(_skyHorizon, Rgb(skybox.GetColor(EngineMaterial.HorizonColorId)));
+        _sky.Set(_skyBottom, Rgb(skybox.GetColor(EngineMaterial.BottomColorId)));
+        var shape = new Vector2(skybox.GetFloat(EngineMaterial.ExponentId), skybox.GetFloat(EngineMaterial.FogBlendId));
+        Raylib.SetShaderValue(_sky.Shader, _skyShape, shape, ShaderUniformDataType.Vec2);
+        Matrix4x4 inverse = Matrix4x4.Invert(viewProjection, out Matrix4x4 inverted) ? inverted : Matrix4x4.Identity;
+        Raylib.SetShaderValueMatrix(_sky.Shader, _skyInverse, Matrix4x4.Transpose(inverse));
+        Raylib.DrawMesh(_skyTriangle, _sky.Material, Matrix4x4.Identity);
+    }
+
+    private int DrawShadows(RenderFrame frame)
+    {
+        List<ShadowBlob> blobs = frame.Shadows;
+        if (blobs.Count == 0)
+        {
+            return 0;
+        }
+
+        for (int i = 0; i < blobs.Count; i++)
+        {
+            BlobGeometry.Append(blobs[i], _shadows.Data);
+        }
+
+        if (!_shadows.Upload())
+        {
+            return 0;
+        }
+
+        // Shadows lie on the ground whatever the fog does to it: the unlit program fogs them with it.
+        _unlit.Material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
+        _shadows.Draw(_unlit.Material);
+        return 1;
+    }
+
+    private int DrawParticles(RenderFrame frame)
+    {
+        List<ParticleEffect> effects = frame.Particles;
+        if (effects.Count == 0)
+        {
+            return 0;
+        }
+
+        Quaternion rotation = Quaternion.Normalize(frame.CameraRotation);
+        Vector3 right = Vector3.Transform(Vector3.UnitX, rotation);
+        Vector3 up = Vector3.Transform(Vector3.UnitY, rotation);
+        Vector3 toCamera = Vector3.Transform(Vector3.UnitZ, rotation);
+        for (int i = 0; i < effects.Count; i++)
+        {
+            ParticleEffect effect = effects[i];
+            ParticleGeometry.Append(effect, right, up, toCamera, effect.Lit ? _litParticles.Data : _unlitParticles.Data);
+        }
+
+        // Paper strips and billboards are seen from both sides.
+        Rlgl.DisableBackfaceCulling();
+        int calls = 0;
+        if (_litParticles.Upload())
+        {
+            _lit.Set(_litTwoSided, 1f);
+            _lit.Material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
+            _litParticles.Draw(_lit.Material);
+            _lit.Set(_litTwoSided, 0f);
+            calls++;
+        }
+
+        if (_unlitParticles.Upload())
+        {
+            _unlit.Material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
+            _unlitParticles.Draw(_unlit.Material);
+            calls++;
+        }
+
+        Rlgl.EnableBackfaceCulling();
+        return calls;
     }
 
     private void RebuildBatches(List<RenderItem> items)
     {
         ReleaseBatches();
-        _scratch.Clear();
+        _batchKeys.Clear();
         foreach (RenderItem item in items)
         {
-            ShapeGeometry.Append(item.Shape, item.World, item.Color, _scratch);
-            if (_scratch.VertexCount >= MaxBatchVertices)
+            BatchKey key = KeyOf(item);
+            if (!_batchKeys.Contains(key))
             {
-                _batches.Add(GpuMesh.Upload(_scratch));
-                _scratch.Clear();
+                _batchKeys.Add(key);
             }
         }
 
-        if (_scratch.VertexCount > 0)
+        foreach (BatchKey key in _batchKeys)
         {
-            _batches.Add(GpuMesh.Upload(_scratch));
+            _scratch.Clear();
+            foreach (RenderItem item in items)
+            {
+                if (KeyOf(item) != key)
+                {
+                    continue;
+                }
+
+                AppendWorld(item, _scratch);
+                if (_scratch.VertexCount >= MaxBatchVertices)
+                {
+                    _batches.Add(new Batch(GpuMesh.Upload(_scratch), key.Kind, key.Material));
+                    _scratch.Clear();
+                }
+            }
+
+            if (_scratch.VertexCount > 0)
+            {
+                _batches.Add(new Batch(GpuMesh.Upload(_scratch), key.Kind, key.Material));
+            }
         }
 
         _scratch.Clear();
+        _batchKeys.Clear();
     }
+
+    /// <summary>
+    /// Lit and unlit colours are baked into the vertices, so all of a kind share one batch; emissive and
+    /// water read their material's uniforms, so each such material has batches of its own.
+    /// </summary>
+    private static BatchKey KeyOf(RenderItem item)
+    {
+        ShaderKind kind = item.Kind;
+        return new BatchKey(kind, kind is ShaderKind.Emissive or ShaderKind.Water ? item.Material : null);
+    }
+
+    private static void AppendWorld(RenderItem item, MeshData target)
+    {
+        if (item.Mesh is { } mesh)
+        {
+            ShapeGeometry.AppendMesh(mesh, item.World, item.Color, target);
+        }
+        else if (item.Kind == ShaderKind.Water && item.Shape == MeshShape.Plane)
+        {
+            float sizeX = 10f * new Vector3(item.World.M11, item.World.M12, item.World.M13).Length();
+            float sizeZ = 10f * new Vector3(item.World.M31, item.World.M32, item.World.M33).Length();
+            ShapeGeometry.AppendGrid(item.World, item.Color, WaterCells(sizeX), WaterCells(sizeZ), target);
+        }
+        else
+        {
+            ShapeGeometry.Append(item.Shape, item.World, item.Color, target);
+        }
+    }
+
+    private static int WaterCells(float size) =>
+        float.IsFinite(size) ? Math.Clamp((int)MathF.Ceiling(size / WaterCellSize), MinWaterCells, MaxWaterCells) : MinWaterCells;
 
     private void ReleaseBatches()
     {
-        foreach (Mesh batch in _batches)
+        foreach (Batch batch in _batches)
         {
-            Raylib.UnloadMesh(batch);
+            Raylib.UnloadMesh(batch.Mesh);
         }
 
         _batches.Clear();
     }
 
-    /// <summary>Sky colour overhead fading to the fog colour at the horizon, and fog colour below it.</summary>
-    private static void DrawSky(RenderFrame frame, Matrix4x4 viewProjection, int width, int height)
+    /// <summary>
+    /// Without a sky material: the sky colour overhead fading to the fog colour at the horizon, and fog
+    /// colour below it. With one, only the clear: the sky program fills what the scene leaves.
+    /// </summary>
+    private static void DrawBackground(RenderFrame frame, Matrix4x4 viewProjection, int width, int height)
     {
+        if (frame.Skybox is { } skybox && frame.HasCamera)
+        {
+            Raylib.ClearBackground(RaylibColor.From(frame.FogEnabled ? frame.FogColor : skybox.GetColor(EngineMaterial.HorizonColorId)));
+            return;
+        }
+
         Raylib_cs.Color sky = RaylibColor.From(frame.SkyColor);
         if (!frame.FogEnabled || !frame.HasCamera)
         {
@@ -174,4 +531,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     private static Vector3 Rgb(EngineColor color) => new(color.R, color.G, color.B);
+
+    private static Vector3 Normalized(Vector3 direction) =>
+        direction.LengthSquared() > 1e-8f ? Vector3.Normalize(direction) : -Vector3.UnitY;
+
+    private readonly record struct Batch(RlMesh Mesh, ShaderKind Kind, EngineMaterial? Material);
+
+    private readonly record struct BatchKey(ShaderKind Kind, EngineMaterial? Material);
+
+    private readonly record struct CachedMesh(RlMesh Mesh, int Version, long LastUsed);
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Halvora.Engine;
 using Halvora.Engine.Rendering;
 
 namespace Halvora.App.Rendering;
@@ -6,7 +7,8 @@ namespace Halvora.App.Rendering;
 /// <summary>
 /// Builds the low-poly triangles of each <see cref="MeshShape"/> (sizes as that enum states) into a
 /// <see cref="MeshData"/>, transformed and coloured, so one shape can be a model of its own or part of a
-/// merged batch of static scenery. Faces are flat: the shader takes normals from screen derivatives.
+/// merged batch of static scenery, and does the same for custom meshes and the finely divided planes
+/// that water needs for its waves. Built-in shapes are flat-faced: each triangle carries its face normal.
 /// </summary>
 public static class ShapeGeometry
 {
@@ -46,6 +48,68 @@ public static class ShapeGeometry
             default:
                 throw new ArgumentOutOfRangeException(nameof(shape), shape, "not a mesh shape");
         }
+    }
+
+    /// <summary>
+    /// A custom mesh's triangles, transformed (normals by the inverse transpose, so scaled parts stay lit
+    /// right) and coloured by its vertex colours (white when it has none) times <paramref name="tint"/>.
+    /// </summary>
+    public static void AppendMesh(Mesh mesh, Matrix4x4 transform, uint tint, MeshData target)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        bool mirrored = transform.GetDeterminant() < 0f;
+        Matrix4x4 normalMatrix = Matrix4x4.Invert(transform, out Matrix4x4 inverse) ? Matrix4x4.Transpose(inverse) : Matrix4x4.Identity;
+        ReadOnlySpan<Vector3> positions = mesh.Positions;
+        ReadOnlySpan<int> triangles = mesh.Triangles;
+        ReadOnlySpan<Vector3> normals = mesh.CornerNormals;
+        ReadOnlySpan<Color> colors = mesh.Colors;
+        for (int i = 0; i < triangles.Length; i += 3)
+        {
+            int ia = triangles[i], ib = triangles[i + 1], ic = triangles[i + 2];
+            Vector3 a = Vector3.Transform(positions[ia], transform);
+            Vector3 b = Vector3.Transform(positions[ib], transform);
+            Vector3 c = Vector3.Transform(positions[ic], transform);
+            Vector3 na = Normal(normals[i], normalMatrix);
+            Vector3 nb = Normal(normals[i + 1], normalMatrix);
+            Vector3 nc = Normal(normals[i + 2], normalMatrix);
+            uint ca = colors.IsEmpty ? tint : MeshData.Multiply(MeshData.Pack(colors[ia]), tint);
+            uint cb = colors.IsEmpty ? tint : MeshData.Multiply(MeshData.Pack(colors[ib]), tint);
+            uint cc = colors.IsEmpty ? tint : MeshData.Multiply(MeshData.Pack(colors[ic]), tint);
+            if (mirrored)
+            {
+                target.AddTriangle(a, c, b, na, nc, nb, ca, cc, cb);
+            }
+            else
+            {
+                target.AddTriangle(a, b, c, na, nb, nc, ca, cb, cc);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The 10 × 10 plane of <see cref="MeshShape.Plane"/> cut into <paramref name="cellsX"/> × <paramref name="cellsZ"/>
+    /// squares, so a water surface has vertices to move.
+    /// </summary>
+    public static void AppendGrid(Matrix4x4 transform, uint color, int cellsX, int cellsZ, MeshData target)
+    {
+        cellsX = Math.Max(cellsX, 1);
+        cellsZ = Math.Max(cellsZ, 1);
+        var w = new Writer(target, transform, color);
+        for (int x = 0; x < cellsX; x++)
+        {
+            float x0 = -5f + (10f * x / cellsX), x1 = -5f + (10f * (x + 1) / cellsX);
+            for (int z = 0; z < cellsZ; z++)
+            {
+                float z0 = -5f + (10f * z / cellsZ), z1 = -5f + (10f * (z + 1) / cellsZ);
+                w.Quad(new(x0, 0f, z0), new(x0, 0f, z1), new(x1, 0f, z1), new(x1, 0f, z0));
+            }
+        }
+    }
+
+    private static Vector3 Normal(Vector3 normal, Matrix4x4 normalMatrix)
+    {
+        Vector3 n = Vector3.TransformNormal(normal, normalMatrix);
+        return n.LengthSquared() > 1e-20f ? Vector3.Normalize(n) : Vector3.UnitY;
     }
 
     private static void AppendCube(ref Writer w)

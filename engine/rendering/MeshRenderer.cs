@@ -3,14 +3,18 @@ using Halvora.Engine.Scene;
 namespace Halvora.Engine.Rendering;
 
 /// <summary>
-/// Draws one built-in <see cref="MeshShape"/> at its object's transform in a flat colour, lit and fogged.
-/// A static renderer is merged with the other static ones into a few large meshes, which is far cheaper
-/// to draw; its transform is read when the merged meshes are built (when the set of static renderers or
-/// their shape or colour changes), so static scenery must not move.
+/// Draws a mesh at its object's transform: a custom <see cref="Mesh"/> when one is set, else the built-in
+/// <see cref="Shape"/>, through its <see cref="Material"/> (shared with the other renderers that use it;
+/// none means plain lit) tinted by <see cref="Color"/>. A static renderer is merged with the other static
+/// ones of its look into a few large meshes, which is far cheaper to draw; its transform is read when the
+/// merged meshes are built (when the set of static renderers, their mesh, material or colour changes), so
+/// static scenery must not move.
 /// </summary>
 public sealed class MeshRenderer : Component
 {
     private MeshShape _shape = MeshShape.Cube;
+    private Mesh? _mesh;
+    private Material? _material;
     private Color _color = Color.White;
     private bool _isStatic;
 
@@ -29,6 +33,29 @@ public sealed class MeshRenderer : Component
         }
     }
 
+    /// <summary>A mesh modelled in code; when set it is drawn instead of <see cref="Shape"/>.</summary>
+    public Mesh? Mesh
+    {
+        get => _mesh;
+        set
+        {
+            _mesh = value;
+            Version++;
+        }
+    }
+
+    /// <summary>The shared look; none draws lit in <see cref="Color"/>. A sky material draws nothing here.</summary>
+    public Material? Material
+    {
+        get => _material;
+        set
+        {
+            _material = value;
+            Version++;
+        }
+    }
+
+    /// <summary>A tint multiplied with the material's colour; white leaves the material as it is.</summary>
     public Color Color
     {
         get => _color;
@@ -49,6 +76,6 @@ public sealed class MeshRenderer : Component
         }
     }
 
-    /// <summary>Grows on every change of shape, colour or static flag, so the renderer knows to rebuild.</summary>
+    /// <summary>Grows on every change of shape, mesh, material, colour or static flag, so the renderer knows to rebuild.</summary>
     internal int Version { get; private set; }
 }

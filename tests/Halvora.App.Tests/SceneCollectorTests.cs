@@ -1,6 +1,7 @@
 using System.Numerics;
 using Halvora.App.Rendering;
 using Halvora.Engine;
+using Halvora.Engine.Particles;
 using Halvora.Engine.Rendering;
 using Halvora.Engine.Scene;
 
@@ -104,6 +105,88 @@ public sealed class SceneCollectorTests
         Assert.False(_frame.FogEnabled);
         Assert.Equal(3f, _frame.FogStart);
         Assert.Equal(Color.Green, _frame.SkyColor);
+    }
+
+    [Fact]
+    public void Collect_Materials_TintTimesMaterialColourExceptWaterAndSkyDrawsNothing()
+    {
+        var paint = new Material(ShaderKind.Lit, "Paint") { Color = new Color(1f, 0.5f, 0f) };
+        MeshRenderer painted = AddRenderer("Painted", isStatic: false);
+        painted.Material = paint;
+        painted.Color = new Color(0.5f, 1f, 1f);
+        var water = new Material(ShaderKind.Water, "Sea") { Color = Color.Red };
+        MeshRenderer sea = AddRenderer("Sea", isStatic: false);
+        sea.Material = water;
+        AddRenderer("Sky Dome", isStatic: false).Material = new Material(ShaderKind.Sky, "Sky");
+
+        _collector.Collect(_host, _frame);
+
+        Assert.Equal(2, _frame.Dynamic.Count);
+        Assert.Equal(MeshData.Pack(new Color(0.5f, 0.5f, 0f)), _frame.Dynamic[0].Color);
+        Assert.Equal(ShaderKind.Water, _frame.Dynamic[1].Kind);
+        Assert.Equal(MeshData.Pack(Color.White), _frame.Dynamic[1].Color);
+    }
+
+    [Fact]
+    public void Collect_StaticLooks_WaterColourTweensRebuildNothingButBakedChangesDo()
+    {
+        var water = new Material(ShaderKind.Water, "Canal");
+        var stone = new Material(ShaderKind.Lit, "Stone");
+        AddRenderer("Canal", isStatic: true).Material = water;
+        AddRenderer("Bank", isStatic: true).Material = stone;
+        var builder = new MeshBuilder();
+        builder.AddBox(Vector3.Zero, Vector3.One, Color.White);
+        Mesh crate = builder.Build("Crate");
+        AddRenderer("Crate", isStatic: true).Mesh = crate;
+        _collector.Collect(_host, _frame);
+        _frame.StaticChanged = false;
+
+        water.SetColor(Material.WaterColorId, Color.Red);
+        _collector.Collect(_host, _frame);
+        Assert.False(_frame.StaticChanged, "the water's colour is a uniform: nothing to rebuild");
+
+        stone.Color = Color.Blue;
+        _collector.Collect(_host, _frame);
+        Assert.True(_frame.StaticChanged, "the stone's colour is baked into the batch");
+
+        _frame.StaticChanged = false;
+        crate.SetData([Vector3.Zero, Vector3.UnitX, Vector3.UnitY], [0, 1, 2]);
+        _collector.Collect(_host, _frame);
+        Assert.True(_frame.StaticChanged, "the crate's mesh changed");
+
+        _frame.StaticChanged = false;
+        water.Kind = ShaderKind.Lit;
+        _collector.Collect(_host, _frame);
+        Assert.True(_frame.StaticChanged, "the canal's kind changed");
+    }
+
+    [Fact]
+    public void Collect_ShadowsAndParticles_OnlyShownOnesWithSomethingToDraw()
+    {
+        var walker = new SceneObject(_host, "Walker");
+        walker.Transform.Position = new Vector3(1f, 0.5f, 2f);
+        walker.AddComponent<BlobShadow>().Radius = 0.8f;
+        var flyer = new SceneObject(_host, "Too High");
+        flyer.Transform.Position = new Vector3(0f, 50f, 0f);
+        flyer.AddComponent<BlobShadow>();
+        ParticleEffect live = AddEffect("Live", burst: 3);
+        AddEffect("Idle", burst: 0);
+        AddEffect("Hidden", burst: 3).SceneObject.SetActive(false);
+        _host.Step(1f / 60f);
+
+        _collector.Collect(_host, _frame);
+
+        ShadowBlob blob = Assert.Single(_frame.Shadows);
+        Assert.Equal(new Vector3(1f, 0f, 2f), blob.Center);
+        Assert.Same(live, Assert.Single(_frame.Particles));
+    }
+
+    private ParticleEffect AddEffect(string name, int burst)
+    {
+        ParticleEffect effect = new SceneObject(_host, name).AddComponent<ParticleEffect>();
+        effect.Bursts = [new ParticleBurst(0f, burst)];
+        effect.Play();
+        return effect;
     }
 
     private Camera AddCamera(string name, int priority, Vector3 position)

@@ -2,6 +2,7 @@ using System.Numerics;
 using Halvora.App.Rendering;
 using Halvora.Engine;
 using Halvora.Engine.Rendering;
+using Mesh = Halvora.Engine.Rendering.Mesh;
 
 namespace Halvora.App.Tests;
 
@@ -86,5 +87,87 @@ public sealed class ShapeGeometryTests
         uint packed = MeshData.Pack(new Color(r, g, b, a));
 
         Assert.Equal(expected, packed);
+    }
+
+    [Theory]
+    [InlineData(MeshNormals.Flat, false)]
+    [InlineData(MeshNormals.Smooth, false)]
+    [InlineData(MeshNormals.Smooth, true)]
+    public void AppendMesh_ScaledOrMirrored_KeepsNormalsUnitOutwardAndTrianglesCounterClockwise(MeshNormals normals, bool mirrored)
+    {
+        var builder = new MeshBuilder();
+        builder.AddSphere(Vector3.Zero, new Vector3(0.5f), Color.White, segments: 8, rings: 5);
+        Mesh ball = builder.Build("Ball", normals);
+        var transform = Matrix4x4.CreateScale(mirrored ? -3f : 3f, 1f, 0.5f) * Matrix4x4.CreateTranslation(2f, 1f, 0f);
+        var data = new MeshData();
+
+        ShapeGeometry.AppendMesh(ball, transform, uint.MaxValue, data);
+
+        Vector3 centre = new(2f, 1f, 0f);
+        Assert.Equal(ball.TriangleCount, data.TriangleCount);
+        for (int i = 0; i < data.VertexCount; i += 3)
+        {
+            Vector3 a = data.Positions[i], b = data.Positions[i + 1], c = data.Positions[i + 2];
+            Vector3 face = Vector3.Cross(b - a, c - a);
+            Vector3 outward = ((a + b + c) / 3f) - centre;
+            Assert.True(Vector3.Dot(face, outward) > 0f, $"triangle {i / 3} faces inward");
+            for (int k = 0; k < 3; k++)
+            {
+                Vector3 n = data.Normals[i + k];
+                Assert.Equal(1f, n.Length(), 3);
+                Assert.True(Vector3.Dot(n, outward) > 0f, $"corner {i + k} normal {n} points inward");
+            }
+        }
+    }
+
+    [Fact]
+    public void AppendMesh_Flat_AllCornersOfATriangleShareItsFaceNormal_Smooth_DoNot()
+    {
+        var builder = new MeshBuilder();
+        builder.AddSphere(Vector3.Zero, new Vector3(1f), Color.White);
+        var flat = new MeshData();
+        var smooth = new MeshData();
+
+        ShapeGeometry.AppendMesh(builder.Build("Flat", MeshNormals.Flat), Matrix4x4.Identity, uint.MaxValue, flat);
+        ShapeGeometry.AppendMesh(builder.Build("Smooth", MeshNormals.Smooth), Matrix4x4.Identity, uint.MaxValue, smooth);
+
+        for (int i = 0; i < flat.VertexCount; i += 3)
+        {
+            Assert.Equal(flat.Normals[i], flat.Normals[i + 1]);
+            Assert.Equal(flat.Normals[i], flat.Normals[i + 2]);
+        }
+
+        // A smooth sphere's normal at a vertex is the direction to it from the centre.
+        for (int i = 0; i < smooth.VertexCount; i++)
+        {
+            Assert.True(Vector3.Dot(smooth.Normals[i], Vector3.Normalize(smooth.Positions[i])) > 0.97f);
+        }
+    }
+
+    [Fact]
+    public void AppendMesh_VertexColours_AreMultipliedByTheTint()
+    {
+        var mesh = new Mesh("Tri", [Vector3.Zero, Vector3.UnitX, Vector3.UnitY], [0, 1, 2], [Color.White, new Color(1f, 0f, 0f), new Color(0.5f, 0.5f, 0.5f)]);
+        var data = new MeshData();
+
+        ShapeGeometry.AppendMesh(mesh, Matrix4x4.Identity, MeshData.Pack(new Color(1f, 1f, 0f)), data);
+
+        Assert.Equal(MeshData.Pack(new Color(1f, 1f, 0f)), data.Colors[0]);
+        Assert.Equal(MeshData.Pack(new Color(1f, 0f, 0f)), data.Colors[1]);
+        Assert.Equal(MeshData.Pack(new Color(0.5f, 0.5f, 0f)), data.Colors[2]);
+    }
+
+    [Fact]
+    public void AppendGrid_CutsThePlaneIntoCellsOverItsWholeSizeFacingUp()
+    {
+        var data = new MeshData();
+
+        ShapeGeometry.AppendGrid(Matrix4x4.CreateScale(2f, 1f, 1f), uint.MaxValue, 8, 5, data);
+
+        Assert.Equal(8 * 5 * 2, data.TriangleCount);
+        Assert.Equal(-10f, data.Positions.ToArray().Min(p => p.X), 4);
+        Assert.Equal(10f, data.Positions.ToArray().Max(p => p.X), 4);
+        Assert.Equal(-5f, data.Positions.ToArray().Min(p => p.Z), 4);
+        Assert.All(data.Normals.ToArray(), n => Assert.Equal(Vector3.UnitY, n));
     }
 }
