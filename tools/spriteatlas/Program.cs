@@ -1,0 +1,2 @@
+namespace Halvora.SpriteAtlas;
+public static class Program { public static int Main() => 0; }
