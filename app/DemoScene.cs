@@ -38,6 +38,9 @@ internal static class DemoScene
     private static readonly Color WindowLit = Color.FromBytes(0xFF, 0xF1, 0xC7);
     private static readonly Color Door = Color.FromBytes(0x8A, 0x5A, 0x44);
 
+    /// <summary>The sprites, masked list, turned UI and world labels of the last scene built.</summary>
+    public static DemoShowcase? Showcase { get; private set; }
+
     /// <summary>Builds the street, the movers and the panel; returns the panel for callers that inspect it.</summary>
     public static DemoPanel Build(Host host)
     {
@@ -70,7 +73,9 @@ internal static class DemoScene
         }
 
         BuildMovers(host);
-        return DemoPanel.Build(host);
+        DemoPanel panel = DemoPanel.Build(host);
+        Showcase = DemoShowcase.Build(host);
+        return panel;
     }
 
     private static void BuildGround(Host host, SceneObject street)

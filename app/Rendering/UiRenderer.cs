@@ -130,6 +130,13 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     public void Dispose() => _textures.Dispose();
 
+    /// <summary>Whole pixels up to 16, steps of 2 up to 32, then of 4: within a few per cent of the size drawn.</summary>
+    internal static float QuantiseFontSize(float pixels)
+    {
+        float step = pixels <= 16f ? 1f : pixels <= 32f ? 2f : 4f;
+        return MathF.Round(pixels / step) * step;
+    }
+
     private static Matrix4x4 ToMatrix4(in Matrix3x2 m) => new(
         m.M11, m.M12, 0f, 0f,
         m.M21, m.M22, 0f, 0f,
@@ -196,9 +203,19 @@ internal sealed unsafe class UiRenderer : IDisposable
 
         UiRect local = image.GetDrawRect(item.LocalRect);
         Sprite? sprite = image.Sprite;
-        var surface = sprite is not null && _textures.TryGet(sprite.Path, out Texture2D texture)
-            ? new Surface(texture.Id, texture.Width, texture.Height, sprite.GetSourceRect(texture.Width, texture.Height))
-            : Surface.Flat;
+        Surface surface = Surface.Flat;
+        if (sprite is not null)
+        {
+            if (_textures.TryGet(sprite.Path, out Texture2D texture, out bool pending))
+            {
+                surface = new Surface(texture.Id, texture.Width, texture.Height, sprite.GetSourceRect(texture.Width, texture.Height));
+            }
+            else if (pending)
+            {
+                // Still decoding on a worker: nothing rather than a flat box for a frame.
+                return;
+            }
+        }
 
         if (image.TryGetLinearFill(local, out UiRect filled, out UiRect uv))
         {
@@ -334,9 +351,18 @@ internal sealed unsafe class UiRenderer : IDisposable
             return;
         }
 
-        var surface = raw.TexturePath is { } path && _textures.TryGet(path, out Texture2D texture)
-            ? new Surface(texture.Id, texture.Width, texture.Height, new UiRect(0f, 0f, texture.Width, texture.Height))
-            : Surface.Flat;
+        Surface surface = Surface.Flat;
+        if (raw.TexturePath is { } path)
+        {
+            if (_textures.TryGet(path, out Texture2D texture, out bool pending))
+            {
+                surface = new Surface(texture.Id, texture.Width, texture.Height, new UiRect(0f, 0f, texture.Width, texture.Height));
+            }
+            else if (pending)
+            {
+                return;
+            }
+        }
         Rlgl.SetTexture(surface.Id);
         Rlgl.Begin(Quads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
@@ -440,7 +466,8 @@ internal sealed unsafe class UiRenderer : IDisposable
             return;
         }
 
-        int pixelSize = FontCache.PixelSize(pixels);
+        // A text in the scene changes size as it moves; steps keep the font atlases made for it few.
+        int pixelSize = FontCache.PixelSize(_world ? QuantiseFontSize(pixels) : pixels);
         Matrix4x4 target = _world
             ? _worldMatrix
             : new Matrix4x4(1f, 0f, 0f, 0f, 0f, -1f, 0f, 0f, 0f, 0f, 1f, 0f, 0f, _windowHeight, 0f, 1f);

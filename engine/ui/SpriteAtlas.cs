@@ -15,6 +15,9 @@ public sealed class SpriteAtlas
     /// <summary>The asset path of the game's atlas index.</summary>
     public const string DefaultIndexPath = "sprites/atlas.json";
 
+    /// <summary>The asset path of the game's atlas texture (what the build step writes beside the index).</summary>
+    public const string DefaultTexturePath = "sprites/atlas.png";
+
     private static readonly object Gate = new();
     private static SpriteAtlas? _default;
 
