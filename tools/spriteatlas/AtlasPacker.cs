@@ -1,4 +1,4 @@
-namespace Halvora.SpriteAtlas;
+namespace Halvora.SpriteAtlasTool;
 
 /// <summary>
 /// Places rectangles on shelves, tallest first, in the narrowest power-of-two width (up to

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Halvora.SpriteAtlas;
+namespace Halvora.SpriteAtlasTool;
 
 /// <summary>
 /// The build step that turns the game's SVG sprites into one PNG atlas and its index:

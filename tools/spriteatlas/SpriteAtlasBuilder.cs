@@ -1,7 +1,7 @@
 using System.Text.Json;
 using SkiaSharp;
 
-namespace Halvora.SpriteAtlas;
+namespace Halvora.SpriteAtlasTool;
 
 /// <summary>
 /// Builds the sprite atlas from a folder of SVG files: every *.svg under it (sub-folders included, the

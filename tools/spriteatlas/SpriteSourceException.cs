@@ -1,4 +1,4 @@
-namespace Halvora.SpriteAtlas;
+namespace Halvora.SpriteAtlasTool;
 
 /// <summary>A sprite's SVG file that cannot be used: the message says why, <see cref="File"/> and <see cref="Line"/> say where.</summary>
 public sealed class SpriteSourceException : Exception

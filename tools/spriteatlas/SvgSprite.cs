@@ -3,7 +3,7 @@ using System.Xml;
 using SkiaSharp;
 using Svg.Skia;
 
-namespace Halvora.SpriteAtlas;
+namespace Halvora.SpriteAtlasTool;
 
 /// <summary>
 /// One sprite drawn from an SVG file: its name, its pixels (unpremultiplied RGBA, rows top down) and its
