@@ -201,6 +201,9 @@ internal sealed class DemoShowcase
     {
         var root = SceneObject.CreateUi(host, words.Replace('\n', ' ') + " Label");
         root.Transform.Position = position;
+
+        // Placed turned nearly edge-on to the street: facing the camera squares it up all the same.
+        root.Transform.LocalEulerAngles = new Vector3(0f, 75f, 0f);
         var rect = (RectTransform)root.Transform;
         rect.SizeDelta = new Vector2(220f, 230f);
         rect.Pivot = new Vector2(0.5f, 0f);
