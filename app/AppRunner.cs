@@ -77,7 +77,8 @@ internal sealed class AppRunner
     {
         // The scene is built before the window opens: it needs no GL, and the software GL driver loads
         // on a worker meanwhile (see Program).
-        // The sprite atlas is decoded on a worker meanwhile; the first frame only uploads it.
+        // The sprite atlas is read and decoded on workers meanwhile; the first frame only uploads it.
+        SpriteAtlas.PreloadDefault();
         TextureCache.Preload(SpriteAtlas.DefaultTexturePath);
         var fonts = new FontCache();
         TextMetrics.Measurer = new RaylibTextMeasurer(fonts);

@@ -18,8 +18,7 @@ public sealed class SpriteAtlas
     /// <summary>The asset path of the game's atlas texture (what the build step writes beside the index).</summary>
     public const string DefaultTexturePath = "sprites/atlas.png";
 
-    private static readonly object Gate = new();
-    private static SpriteAtlas? _default;
+    private static Lazy<SpriteAtlas> _default = NewDefault();
 
     private readonly Dictionary<string, Sprite> _sprites;
 
@@ -32,15 +31,29 @@ public sealed class SpriteAtlas
         _sprites = sprites;
     }
 
-    /// <summary>The game's atlas, read on first use; throws <see cref="AssetException"/> when it is missing or malformed.</summary>
-    public static SpriteAtlas Default
+    /// <summary>
+    /// The game's atlas, read on first use (or by <see cref="PreloadDefault"/>); throws
+    /// <see cref="AssetException"/> when it is missing or malformed, every time it is asked for.
+    /// </summary>
+    public static SpriteAtlas Default => _default.Value;
+
+    /// <summary>Starts reading the game's atlas on a worker, so the first <see cref="Default"/> finds it read (or waits for the rest).</summary>
+    public static void PreloadDefault()
     {
-        get
+        Lazy<SpriteAtlas> atlas = _default;
+        if (!atlas.IsValueCreated)
         {
-            lock (Gate)
+            ThreadPool.QueueUserWorkItem(static a =>
             {
-                return _default ??= Load(DefaultIndexPath);
-            }
+                try
+                {
+                    _ = a.Value;
+                }
+                catch (AssetException)
+                {
+                    // Kept by the lazy value: whoever asks for the atlas gets the error.
+                }
+            }, atlas, preferLocal: false);
         }
     }
 
@@ -152,13 +165,7 @@ public sealed class SpriteAtlas
 
     public bool TryGet(string name, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Sprite? sprite) => _sprites.TryGetValue(name, out sprite);
 
-    internal static void ResetForTests()
-    {
-        lock (Gate)
-        {
-            _default = null;
-        }
-    }
+    private static Lazy<SpriteAtlas> NewDefault() => new(() => Load(DefaultIndexPath), LazyThreadSafetyMode.ExecutionAndPublication);
 
     private static string RequiredString(JsonElement element, string name, string file, string at) =>
         element.TryGetProperty(name, out JsonElement value) && value.ValueKind == JsonValueKind.String && value.GetString() is { Length: > 0 } text
