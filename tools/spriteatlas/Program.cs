@@ -41,6 +41,8 @@ public static class Program
             return 2;
         }
 
+        input = Path.GetFullPath(input);
+        output = Path.GetFullPath(output);
         var (sprites, faults) = SpriteAtlasBuilder.Rasterise(input, scale);
         if (faults.Count > 0)
         {
