@@ -36,6 +36,7 @@ internal sealed class DemoShowcase
         canvas.ReferenceResolution = new Vector2(1080f, 1920f);
         canvas.SortingOrder = 1;
 
+        root.AddComponent<DemoKeys>();
         BuildCoinCounter(host, root);
         BuildLeaderboard(host, root);
         BuildEmoji(host, root);

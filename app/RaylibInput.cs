@@ -1,5 +1,6 @@
 using System.Numerics;
 using Halvora.Engine.Input;
+using Halvora.Engine.Platform;
 using Halvora.Engine.Scene;
 using Raylib_cs;
 
@@ -57,6 +58,7 @@ internal sealed class RaylibInput
         }
 
         _cursorShown = wanted;
+        PlatformLog.Info(Raylib.IsCursorHidden() ? "system pointer hidden" : "system pointer shown");
     }
 
     private static (KeyCode, KeyboardKey)[] BuildKeys()
