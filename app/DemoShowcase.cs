@@ -179,6 +179,8 @@ internal sealed class DemoShowcase
 
         var ribbon = Ui(host, "Ribbon", area, new(0.5f, 1f), new(110f, -40f), new(230f, 56f), new(0.5f, 0.5f));
         Ribbon = ribbon.AddComponent<Image>();
+        Ribbon.Sprite = Sprite("ui/panel");
+        Ribbon.Type = ImageType.Sliced;
         Ribbon.Color = RibbonColor;
         ribbon.Transform.LocalEulerAngles = new Vector3(0f, 0f, -RibbonDegrees);
         var label = Ui(host, "Ribbon Text", ribbon, new(0.5f, 0.5f), Vector2.Zero, new(230f, 56f), new(0.5f, 0.5f));

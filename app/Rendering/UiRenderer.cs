@@ -273,20 +273,22 @@ internal sealed unsafe class UiRenderer : IDisposable
         float bottom = scale.Y > 0f ? border.Y / scale.Y : 0f;
         float top = scale.Y > 0f ? border.W / scale.Y : 0f;
 
-        // A rectangle smaller than its corners shrinks them in proportion.
+        // A rectangle smaller than its corners shrinks all four alike, so round corners stay round.
+        float k = 1f;
         if (left + right > rect.Width && left + right > 0f)
         {
-            float k = rect.Width / (left + right);
-            left *= k;
-            right *= k;
+            k = rect.Width / (left + right);
         }
 
         if (bottom + top > rect.Height && bottom + top > 0f)
         {
-            float k = rect.Height / (bottom + top);
-            bottom *= k;
-            top *= k;
+            k = MathF.Min(k, rect.Height / (bottom + top));
         }
+
+        left *= k;
+        right *= k;
+        bottom *= k;
+        top *= k;
 
         UiRect source = surface.Source;
         Span<float> xs = [rect.X, rect.X + left, rect.XMax - right, rect.XMax];
