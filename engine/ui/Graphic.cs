@@ -27,6 +27,6 @@ public abstract class Graphic : Component
     /// <summary>The nearest canvas at or above this graphic, if any.</summary>
     public Canvas? Canvas => SceneObject.GetComponentInParent<Canvas>();
 
-    /// <summary>The rectangle on the window (pixels, origin bottom left, y up).</summary>
+    /// <summary>The rectangle on the window (pixels, origin bottom left, y up; the box around it when turned). On a world canvas: in the canvas plane, in its units from the canvas's pivot.</summary>
     public UiRect GetScreenRect() => UiLayout.GetScreenRect(SceneObject);
 }

@@ -51,7 +51,7 @@ public readonly struct UiDrawItem
     /// <summary>For a text: its lines, laid out for this rectangle.</summary>
     public TextLayout? TextLayout { get; }
 
-    /// <summary>For a text: the font size in window pixels (the vertical scale of its units).</summary>
+    /// <summary>For a text: the font size in window pixels (the vertical scale of its units); on a world canvas, in canvas units.</summary>
     public float FontPixelSize => Graphic is Text text ? text.FontSize * Space.Scale.Y : 0f;
 
     /// <summary>A text segment's line box in window pixels (the box around it when turned).</summary>

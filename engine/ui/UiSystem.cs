@@ -288,7 +288,7 @@ public sealed class UiSystem
                     AddDrawItem(graphic, layer, space, rect, alpha, clipped ? clip : default);
                 }
             }
-            else if (component is RectMask mask && mask.IsActiveAndEnabled && !layer.RootCanvas.IsWorldSpace)
+            else if (component is RectMask mask && mask.IsActiveAndEnabled && !layer.IsWorldSpace)
             {
                 UiRect bounds = space.ToScreen(rect);
                 childClip = new Clip(true, childClip.On ? childClip.Rect.Intersect(bounds) : bounds);
@@ -304,8 +304,9 @@ public sealed class UiSystem
                 continue;
             }
 
-            // A disabled nested canvas hides its content; one that overrides sorting is a layer of its own.
-            if (child.GetComponent<Canvas>() is { } nested && (!nested.Enabled || nested.OverrideSorting))
+            // A disabled nested canvas hides its content; one that overrides sorting is a layer of its own
+            // (in the scene there are no layers: it is drawn as part of its world canvas).
+            if (child.GetComponent<Canvas>() is { } nested && (!nested.Enabled || (nested.OverrideSorting && !layer.IsWorldSpace)))
             {
                 continue;
             }

@@ -87,4 +87,23 @@ public class WorldCanvasTests
         var reversed = _scene.Ui.BuildWorldDrawList(new Vector3(0f, 0f, -60f)).Items;
         Assert.Same(nearImage, reversed[0].Graphic);
     }
+
+    [Fact]
+    public void NestedCanvasOfAWorldCanvas_IsDrawnWithIt_EvenWhenItOverridesSorting_AndMasksDoNotClipThere()
+    {
+        Canvas label = WorldCanvas("label", new Vector3(0f, 0f, -5f), new Vector2(100f, 100f));
+        label.SceneObject.AddComponent<RectMask>();
+        var inner = UiScene.Element(label.SceneObject, "inner", 0f, 0f, 100f, 100f);
+        Canvas nested = inner.AddComponent<Canvas>();
+        nested.OverrideSorting = true;
+        nested.SortingOrder = 10;
+        Image icon = UiScene.Element(inner, "icon", 0f, 200f, 10f, 10f).AddComponent<Image>();
+
+        var world = _scene.Ui.BuildWorldDrawList(Vector3.Zero).Items;
+
+        Assert.Equal(1, world.Length);
+        Assert.Same(icon, world[0].Graphic);
+        Assert.False(world[0].IsClipped);
+        Assert.Equal(0, _scene.Ui.BuildDrawList().Count);
+    }
 }
