@@ -27,6 +27,8 @@ internal sealed unsafe class UiRenderer : IDisposable
         new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, -0.7071f),
     ];
 
+    private static readonly float[] WorldFontSizes = [8f, 10f, 12f, 14f, 16f, 20f, 24f, 28f, 32f, 40f, 48f, 56f, 64f, 80f, 96f, 128f, 160f, 200f];
+
     private readonly FontCache _fonts;
     private readonly TextureCache _textures = new();
 
@@ -130,11 +132,22 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     public void Dispose() => _textures.Dispose();
 
-    /// <summary>Whole pixels up to 16, steps of 2 up to 32, then of 4: within a few per cent of the size drawn.</summary>
+    /// <summary>
+    /// The font size a text in the scene is rasterised at: the first of a few fixed sizes at or above the
+    /// size it shows at (glyphs are scaled down from there, a little, which bilinear filtering does well).
+    /// A label that moves through every size then costs a handful of font atlases, made once.
+    /// </summary>
     internal static float QuantiseFontSize(float pixels)
     {
-        float step = pixels <= 16f ? 1f : pixels <= 32f ? 2f : 4f;
-        return MathF.Round(pixels / step) * step;
+        foreach (float size in WorldFontSizes)
+        {
+            if (size >= pixels)
+            {
+                return size;
+            }
+        }
+
+        return WorldFontSizes[^1];
     }
 
     private static Matrix4x4 ToMatrix4(in Matrix3x2 m) => new(
