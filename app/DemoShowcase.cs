@@ -84,7 +84,7 @@ internal sealed class DemoShowcase
 
     private void BuildCoinCounter(Host host, SceneObject root)
     {
-        var counter = Ui(host, "Coin Counter", root, new(1f, 1f), new(-30f, -1000f), new(300f, 110f), new(1f, 1f));
+        var counter = Ui(host, "Coin Counter", root, new(1f, 0f), new(-30f, 500f), new(300f, 110f), new(1f, 0f));
         Image pill = counter.AddComponent<Image>();
         pill.Sprite = Sprite("ui/panel");
         pill.Type = ImageType.Sliced;
