@@ -78,6 +78,9 @@ internal sealed class AppRunner
     {
         // The scene is built before the window opens: it needs no GL, and the software GL driver loads
         // on a worker meanwhile (see Program).
+        // The sprite atlas is read and decoded on workers meanwhile; the first frame only uploads it.
+        SpriteAtlas.PreloadDefault();
+        TextureCache.Preload(SpriteAtlas.DefaultTexturePath);
         var fonts = new FontCache();
         TextMetrics.Measurer = new RaylibTextMeasurer(fonts);
         var host = new Host(_options.Seed);
@@ -128,6 +131,7 @@ internal sealed class AppRunner
         UiSystem uiSystem = UiSystem.Of(host);
         var frame = new RenderFrame();
         var collector = new SceneCollector();
+        var input = new RaylibInput();
         var window = new WindowState(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
         var clock = Stopwatch.StartNew();
         double lastFrameStart = 0;
@@ -155,15 +159,15 @@ internal sealed class AppRunner
             int width = host.Screen.Width;
             int height = host.Screen.Height;
 
-            // The engine's pointer has its origin at the bottom left, y up.
-            Vector2 mouse = Raylib.GetMousePosition();
-            host.Pointer.SetPointer(new Vector2(mouse.X, height - mouse.Y), Raylib.IsMouseButtonDown(MouseButton.Left));
+            input.Feed(host, height);
             host.Step(dt);
+            input.ApplyCursor(host);
             collector.Collect(host, frame);
 
             bool lastFrame = _options.Frames is int frames && framesRun + 1 >= frames;
             Raylib.BeginDrawing();
             DrawFrame(host.Screen.RenderScale, width, height, frame, scene, target);
+            ui.DrawWorld(uiSystem.BuildWorldDrawList(frame.CameraPosition), frame, width, height);
             ui.Draw(uiSystem.BuildDrawList(), height);
             bool shotFailed = lastFrame && _options.ScreenshotPath is not null && !WriteScreenshot(_options.ScreenshotPath);
 
@@ -173,7 +177,7 @@ internal sealed class AppRunner
             _stats.Add(workSeconds);
             if (framesRun == 1)
             {
-                DebugTiming($"first frame drawn ({scene.LastDrawCalls} 3-D draw calls, {ui.LastDrawnItems} UI graphics)");
+                DebugTiming($"first frame drawn ({scene.LastDrawCalls} 3-D draw calls, {ui.LastDrawnItems} UI graphics, {ui.LastDrawnWorldItems} in the scene)");
             }
 
             if (_options.DebugLog && _stats.Count >= 120)

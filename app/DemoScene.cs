@@ -43,6 +43,8 @@ internal static class DemoScene
     private static readonly Material LampGlow = DemoEffects.Glow(WindowLit, 1.05f, 0f);
     private static readonly Material GoodCrown = DemoEffects.Glow(Color.FromBytes(0xF2, 0xC1, 0x4E), 1.1f, 0.15f);
     private static readonly Material BadCrown = DemoEffects.Glow(Color.FromBytes(0xD9, 0x4A, 0x4A), 1.1f, 0.15f);
+    /// <summary>The sprites, masked list, turned UI and world labels of the last scene built.</summary>
+    public static DemoShowcase? Showcase { get; private set; }
 
     /// <summary>Builds the street, the movers and the panel; returns the panel for callers that inspect it.</summary>
     public static DemoPanel Build(Host host)
@@ -81,7 +83,9 @@ internal static class DemoScene
         DemoEffects.BuildCanal(host, street, RoadHalfWidth + SidewalkWidth);
         DemoEffects.InstallSky(host);
         BuildMovers(host);
-        return DemoPanel.Build(host);
+        DemoPanel panel = DemoPanel.Build(host);
+        Showcase = DemoShowcase.Build(host);
+        return panel;
     }
 
     private static void BuildGround(Host host, SceneObject street)

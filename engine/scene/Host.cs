@@ -71,6 +71,11 @@ public sealed class Host
 
     public PointerInput Pointer { get; } = new();
 
+    public Keyboard Keyboard { get; } = new();
+
+    /// <summary>The system pointer's visibility.</summary>
+    public CursorState Cursor { get; } = new();
+
     public RenderSettings RenderSettings { get; } = new();
 
     public PhysicsWorld Physics { get; }
@@ -94,6 +99,7 @@ public sealed class Host
         {
             Time.BeginFrame(deltaTime);
             Pointer.BeginFrame();
+            Keyboard.BeginFrame();
             MainThread.Drain();
 
             while (Time.TryBeginFixedStep())

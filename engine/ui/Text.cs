@@ -12,6 +12,7 @@ public sealed class Text : Graphic
 {
     private string _value = string.Empty;
     private int _fontSize = 32;
+    private float _outlineWidth;
     private bool _richText = true;
     private TextRun[]? _runs;
     private TextLayout? _layout;
@@ -46,6 +47,19 @@ public sealed class Text : Graphic
 
     /// <summary>Makes the whole text bold (tags can only add bold).</summary>
     public bool Bold { get; set; }
+
+    /// <summary>
+    /// How far (in canvas units) an outline of <see cref="OutlineColor"/> reaches around every glyph, so the
+    /// text reads on any background; 0 (the default) draws none. Not a number or negative counts as 0.
+    /// </summary>
+    public float OutlineWidth
+    {
+        get => _outlineWidth;
+        set => _outlineWidth = value > 0f && float.IsFinite(value) ? value : 0f;
+    }
+
+    /// <summary>The outline's colour; its alpha multiplies with the text's alpha, tint and groups.</summary>
+    public Color OutlineColor { get; set; } = Color.Black;
 
     /// <summary>A multiple of the font's line height.</summary>
     public float LineSpacing { get; set; } = 1f;

@@ -2,13 +2,16 @@ namespace Halvora.Engine.UI;
 
 /// <summary>
 /// One graphic to draw this frame: where (window pixels, origin bottom left, y up — flip y for a
-/// top-left renderer), in which final colour, and the mapping of its local units for texts. Switch on
+/// top-left renderer; on a world canvas, the canvas plane), in which final colour, the mapping of its local
+/// units (which may turn them) and the masks' clip. Switch on
 /// <see cref="Graphic"/>'s type (<see cref="Image"/>, <see cref="RawImage"/>, <see cref="Text"/>) for the rest.
 /// </summary>
 public readonly struct UiDrawItem
 {
-    internal UiDrawItem(Graphic graphic, Canvas canvas, UiRect screenRect, UiSpace space, UiRect localRect, Color color, Color modulate, TextLayout? textLayout)
+    internal UiDrawItem(Graphic graphic, Canvas canvas, UiRect screenRect, UiSpace space, UiRect localRect, Color color, Color modulate, TextLayout? textLayout, bool isClipped, UiRect clipRect)
     {
+        IsClipped = isClipped;
+        ClipRect = clipRect;
         Graphic = graphic;
         Canvas = canvas;
         ScreenRect = screenRect;
@@ -24,7 +27,14 @@ public readonly struct UiDrawItem
     /// <summary>The canvas layer the graphic is drawn in.</summary>
     public Canvas Canvas { get; }
 
+    /// <summary>The window box that bounds the graphic (its rectangle itself unless it is turned).</summary>
     public UiRect ScreenRect { get; }
+
+    /// <summary>Whether masks above clip it; then only <see cref="ClipRect"/> of it is drawn.</summary>
+    public bool IsClipped { get; }
+
+    /// <summary>The window rectangle (pixels, y up) the masks above allow; meaningful when <see cref="IsClipped"/>.</summary>
+    public UiRect ClipRect { get; }
 
     /// <summary>Maps the graphic's local units to window pixels.</summary>
     public UiSpace Space { get; }
@@ -41,10 +51,10 @@ public readonly struct UiDrawItem
     /// <summary>For a text: its lines, laid out for this rectangle.</summary>
     public TextLayout? TextLayout { get; }
 
-    /// <summary>For a text: the font size in window pixels (the vertical scale of its units).</summary>
+    /// <summary>For a text: the font size in window pixels (the vertical scale of its units); on a world canvas, in canvas units.</summary>
     public float FontPixelSize => Graphic is Text text ? text.FontSize * Space.Scale.Y : 0f;
 
-    /// <summary>A text segment's line box in window pixels.</summary>
+    /// <summary>A text segment's line box in window pixels (the box around it when turned).</summary>
     public UiRect SegmentScreenRect(in TextSegment segment) =>
         Space.ToScreen(segment.Rect with { X = segment.Rect.X + LocalRect.X, Y = segment.Rect.Y + LocalRect.Y });
 

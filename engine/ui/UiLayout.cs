@@ -6,8 +6,11 @@ namespace Halvora.Engine.UI;
 /// <summary>
 /// Places UI rectangles on the window. A root canvas fills the window in canvas units; every rectangle
 /// is placed in its parent's by anchors, pivot, anchored position and size delta, then scaled around its
-/// pivot by its local scale (x and y; rotation is not laid out). Results are in window pixels, origin
-/// bottom left, y up. A UI object under no canvas is laid out as if its top-most parent were the window.
+/// pivot by its local scale and turned about its pivot by its local rotation (seen from the front: a turn
+/// about z spins it, a turn about x or y squashes it). Results are in window pixels, origin bottom left,
+/// y up; a turned element's window rectangle is the box that bounds its corners, and
+/// <see cref="GetScreenCorners"/> gives the corners themselves. A UI object under no canvas is laid out as
+/// if its top-most parent were the window.
 /// </summary>
 public static class UiLayout
 {
@@ -19,6 +22,16 @@ public static class UiLayout
     }
 
     public static UiRect GetScreenRect(Component component) => GetScreenRect(component.SceneObject);
+
+    /// <summary>
+    /// The window points of the element's corners (bottom left, bottom right, top right, top left in its own
+    /// terms), turned and scaled as drawn; <paramref name="corners"/> needs room for 4.
+    /// </summary>
+    public static void GetScreenCorners(SceneObject element, Span<Vector2> corners)
+    {
+        Resolve(element, out UiSpace space, out UiRect rect);
+        space.GetCorners(rect, corners);
+    }
 
     /// <summary>The element's unscaled rectangle in its own units, relative to its pivot (x, y = −pivot × size).</summary>
     public static UiRect GetLocalRect(SceneObject element)
@@ -72,7 +85,17 @@ public static class UiLayout
         var (min, size) = rt.ComputeRect(parentRect.Min, parentRect.Size);
         rect = new UiRect(min.X, min.Y, size.X, size.Y);
         Vector3 scale = rt.LocalScale;
-        space = parentSpace.Child(min + (size * rt.Pivot), new Vector2(scale.X, scale.Y));
+        Vector2 pivot = min + (size * rt.Pivot);
+        Quaternion rotation = rt.LocalRotation;
+        if (rotation == Quaternion.Identity)
+        {
+            space = parentSpace.Child(pivot, new Vector2(scale.X, scale.Y));
+            return;
+        }
+
+        // Seen from the front: the turned and scaled x and y axes, projected onto the canvas plane.
+        Matrix4x4 m = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation);
+        space = parentSpace.Child(pivot, new Matrix3x2(m.M11, m.M12, m.M21, m.M22, 0f, 0f));
     }
 
     internal static void Resolve(SceneObject element, out UiSpace space, out UiRect rect)

@@ -8,6 +8,7 @@ namespace Halvora.Engine.UI;
 /// The UI of one host: its enabled canvases, the draw list the renderer reads and the raycast the event
 /// system uses. Both walk the same order: canvas layers by sorting order (ties in hierarchy order), then
 /// each layer's hierarchy depth first, a parent before its children. Neither allocates once warmed up.
+/// World canvases have a draw list of their own (<see cref="BuildWorldDrawList"/>) and take no pointer.
 /// </summary>
 public sealed class UiSystem
 {
@@ -15,14 +16,15 @@ public sealed class UiSystem
 
     private readonly List<Canvas> _canvases = [];
     private readonly List<Canvas> _layers = [];
+    private readonly List<float> _layerDistances = [];
     private readonly UiDrawList _drawList = new();
+    private readonly UiDrawList _worldDrawList = new();
+    private UiDrawList _filling;
     private bool _raycasting;
     private Vector2 _point;
     private Graphic? _hit;
 
-    private UiSystem()
-    {
-    }
+    private UiSystem() => _filling = _drawList;
 
     public static UiSystem Of(Host host) => Systems.GetValue(host, static _ => new UiSystem());
 
@@ -36,6 +38,7 @@ public sealed class UiSystem
     public UiDrawList BuildDrawList()
     {
         _raycasting = false;
+        _filling = _drawList;
         _drawList.Clear();
         CollectLayers();
         for (int i = 0; i < _layers.Count; i++)
@@ -44,6 +47,28 @@ public sealed class UiSystem
         }
 
         return _drawList;
+    }
+
+    /// <summary>
+    /// Refills and returns the draw list of the world canvases, for a camera at <paramref name="cameraPosition"/>:
+    /// canvases from the farthest to the nearest (by their placement point; equal distances by sorting order,
+    /// then hierarchy order), each in hierarchy order. Items' spaces map to the canvas plane (canvas units
+    /// from its pivot); <see cref="Canvas.GetWorldMatrix"/> places that plane in the scene. Kept apart from
+    /// <see cref="BuildDrawList"/>'s list, so both can be read in one frame.
+    /// </summary>
+    public UiDrawList BuildWorldDrawList(Vector3 cameraPosition)
+    {
+        _raycasting = false;
+        _filling = _worldDrawList;
+        _worldDrawList.Clear();
+        CollectWorldLayers(cameraPosition);
+        for (int i = 0; i < _layers.Count; i++)
+        {
+            VisitLayer(_layers[i]);
+        }
+
+        _filling = _drawList;
+        return _worldDrawList;
     }
 
     /// <summary>The top-most raycast target under a window point: the highest layer first, the last drawn first within it.</summary>
@@ -145,13 +170,49 @@ public sealed class UiSystem
         return order != 0 ? order : CompareHierarchy(a.SceneObject, b.SceneObject);
     }
 
+    private void CollectWorldLayers(Vector3 cameraPosition)
+    {
+        _layers.Clear();
+        _layerDistances.Clear();
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            Canvas canvas = _canvases[i];
+            if (!canvas.IsActiveAndEnabled || !canvas.IsWorldSpace)
+            {
+                continue;
+            }
+
+            Vector3 at = canvas.CanvasToWorld(Vector2.Zero, Quaternion.Identity);
+            float distance = Vector3.DistanceSquared(at, cameraPosition);
+            int slot = _layers.Count;
+            _layers.Add(canvas);
+            _layerDistances.Add(distance);
+            while (slot > 0 && CompareWorldLayers(_layers[slot - 1], _layerDistances[slot - 1], canvas, distance) > 0)
+            {
+                _layers[slot] = _layers[slot - 1];
+                _layerDistances[slot] = _layerDistances[slot - 1];
+                slot--;
+            }
+
+            _layers[slot] = canvas;
+            _layerDistances[slot] = distance;
+        }
+    }
+
+    // Farther first; then as screen layers compare.
+    private static int CompareWorldLayers(Canvas a, float distanceA, Canvas b, float distanceB)
+    {
+        int order = distanceB.CompareTo(distanceA);
+        return order != 0 ? order : CompareLayers(a, b);
+    }
+
     private void CollectLayers()
     {
         _layers.Clear();
         for (int i = 0; i < _canvases.Count; i++)
         {
             Canvas canvas = _canvases[i];
-            if (!canvas.IsActiveAndEnabled || !(canvas.OverrideSorting || canvas.IsRootCanvas))
+            if (!canvas.IsActiveAndEnabled || !(canvas.OverrideSorting || canvas.IsRootCanvas) || canvas.RootCanvas.IsWorldSpace)
             {
                 continue;
             }
@@ -188,7 +249,7 @@ public sealed class UiSystem
             }
         }
 
-        Visit(layer.SceneObject, layer, space, rect, alpha, blocks);
+        Visit(layer.SceneObject, layer, space, rect, alpha, blocks, new Clip(false, default));
     }
 
     private static void ApplyGroups(SceneObject sceneObject, ref float alpha, ref bool blocks)
@@ -204,25 +265,33 @@ public sealed class UiSystem
         }
     }
 
-    private void Visit(SceneObject sceneObject, Canvas layer, in UiSpace space, in UiRect rect, float alpha, bool blocks)
+    private void Visit(SceneObject sceneObject, Canvas layer, in UiSpace space, in UiRect rect, float alpha, bool blocks, Clip clip)
     {
         ApplyGroups(sceneObject, ref alpha, ref blocks);
+        Clip childClip = clip;
         var components = sceneObject.Components;
         for (int i = 0; i < components.Count; i++)
         {
-            if (components[i] is Graphic graphic && graphic.IsActiveAndEnabled)
+            Component component = components[i];
+            if (component is Graphic graphic && graphic.IsActiveAndEnabled)
             {
+                bool clipped = clip.On && graphic.Maskable;
                 if (_raycasting)
                 {
-                    if (graphic.RaycastTarget && blocks && space.ToScreen(rect).Contains(_point))
+                    if (graphic.RaycastTarget && blocks && rect.Contains(space.ToLocal(_point)) && (!clipped || clip.Rect.Contains(_point)))
                     {
                         _hit = graphic;
                     }
                 }
                 else
                 {
-                    AddDrawItem(graphic, layer, space, rect, alpha);
+                    AddDrawItem(graphic, layer, space, rect, alpha, clipped ? clip : default);
                 }
+            }
+            else if (component is RectMask mask && mask.IsActiveAndEnabled && !layer.IsWorldSpace)
+            {
+                UiRect bounds = space.ToScreen(rect);
+                childClip = new Clip(true, childClip.On ? childClip.Rect.Intersect(bounds) : bounds);
             }
         }
 
@@ -235,8 +304,9 @@ public sealed class UiSystem
                 continue;
             }
 
-            // A disabled nested canvas hides its content; one that overrides sorting is a layer of its own.
-            if (child.GetComponent<Canvas>() is { } nested && (!nested.Enabled || nested.OverrideSorting))
+            // A disabled nested canvas hides its content; one that overrides sorting is a layer of its own
+            // (in the scene there are no layers: it is drawn as part of its world canvas).
+            if (child.GetComponent<Canvas>() is { } nested && (!nested.Enabled || (nested.OverrideSorting && !layer.IsWorldSpace)))
             {
                 continue;
             }
@@ -244,19 +314,25 @@ public sealed class UiSystem
             if (child.Transform is RectTransform rt)
             {
                 UiLayout.Place(rt, space, rect, out UiSpace childSpace, out UiRect childRect);
-                Visit(child, layer, childSpace, childRect, alpha, blocks);
+                Visit(child, layer, childSpace, childRect, alpha, blocks, childClip);
             }
             else
             {
-                Visit(child, layer, space, rect, alpha, blocks);
+                Visit(child, layer, space, rect, alpha, blocks, childClip);
             }
         }
     }
 
-    private void AddDrawItem(Graphic graphic, Canvas layer, in UiSpace space, in UiRect rect, float alpha)
+    private void AddDrawItem(Graphic graphic, Canvas layer, in UiSpace space, in UiRect rect, float alpha, Clip clip)
     {
         UiRect screen = space.ToScreen(rect);
         if (!(screen.Width > 0f && screen.Height > 0f))
+        {
+            return;
+        }
+
+        // Wholly outside its masks: nothing to draw.
+        if (clip.On && !(clip.Rect.Intersect(screen) is { Width: > 0f, Height: > 0f }))
         {
             return;
         }
@@ -285,6 +361,9 @@ public sealed class UiSystem
                 return;
         }
 
-        _drawList.Add(new UiDrawItem(graphic, layer, screen, space, rect, color, modulate, layout));
+        _filling.Add(new UiDrawItem(graphic, layer, screen, space, rect, color, modulate, layout, clip.On, clip.Rect));
     }
+
+    /// <summary>The window rectangle the masks above allow, when there are any.</summary>
+    private readonly record struct Clip(bool On, UiRect Rect);
 }

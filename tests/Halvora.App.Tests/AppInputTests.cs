@@ -31,6 +31,38 @@ public sealed class AppInputTests
         Assert.DoesNotContain("demo button clicked (4)", log, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void Run_KeysTyped_ReachTheGameAndSpaceTogglesTheSystemPointer()
+    {
+        using var temp = new TempFolder();
+
+        // With no window manager the window under the pointer takes the keys; each tap is a plain key
+        // event, shorter than a frame, which raylib's queue of presses keeps.
+        string script = """
+            dotnet "$0" "$@" &
+            app=$!
+            window=$(xdotool search --sync --name '^Halvora$' | head -n 1)
+            xdotool mousemove --window "$window" 120 300
+            sleep 0.4
+            for k in k l F1 F12 Escape 7 q space; do xdotool key "$k"; sleep 0.1; done
+            sleep 0.2
+            xdotool key space
+            wait "$app"
+            """;
+        AppProcess.Result result = AppProcess.RunScript(script, ["--frames", "200", "--data-dir", temp.Path]);
+
+        Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}; log:\n{result.StandardError}");
+        string log = File.ReadAllText(temp.Combine("halvora.log"));
+        foreach (string key in (string[])["K", "L", "F1", "F12", "Escape", "Alpha7", "Q", "Space"])
+        {
+            Assert.Contains($"demo key {key} pressed, pointer at 120,660", log, StringComparison.Ordinal);
+        }
+
+        int hidden = log.IndexOf("system pointer hidden", StringComparison.Ordinal);
+        Assert.True(hidden >= 0, $"the pointer was never hidden; log:\n{log}");
+        Assert.True(log.IndexOf("system pointer shown", hidden, StringComparison.Ordinal) > hidden, "the second Space did not show the pointer again");
+    }
+
     [Theory]
     [InlineData("TERM")]
     [InlineData("INT")]
