@@ -104,13 +104,18 @@ public sealed class AppLookTests : IClassFixture<AppLookTests.LookRun>
     {
         PngImage shot = _run.Shot;
         var view = new SceneView();
+
+        // The walker starts under them and walks away up the street; they stay where they rose. Only the
+        // street around his start is searched: the UI showcase draws heart-coloured emoji elsewhere.
+        Vector2 head = new(view.Column(new Vector3(-1.2f, 2.2f, 6f)), view.Row(new Vector3(-1.2f, 2.2f, 6f)));
+        const float Reach = 220f;
         long sumX = 0, sumY = 0;
         int hearts = 0;
         for (int y = 0; y < Height; y++)
         {
             for (int x = 0; x < Width; x++)
             {
-                if (Near(shot[x, y], DemoEffects.HeartColor, 16))
+                if (Vector2.Distance(head, new Vector2(x, y)) < Reach && Near(shot[x, y], DemoEffects.HeartColor, 16))
                 {
                     hearts++;
                     sumX += x;
@@ -119,12 +124,9 @@ public sealed class AppLookTests : IClassFixture<AppLookTests.LookRun>
             }
         }
 
-        Assert.True(hearts > 150, $"only {hearts} heart-coloured pixels: no hearts drawn");
-
-        // The walker starts under them and walks away up the street; they stay where they rose.
-        Vector2 head = new(view.Column(new Vector3(-1.2f, 2.2f, 6f)), view.Row(new Vector3(-1.2f, 2.2f, 6f)));
+        Assert.True(hearts > 150, $"only {hearts} heart-coloured pixels within {Reach} px of the walker's start {head}: no hearts drawn there");
         var centre = new Vector2(sumX / (float)hearts, sumY / (float)hearts);
-        Assert.True(Vector2.Distance(head, centre) < 220f, $"the hearts gather at {centre}, far from the walker's start {head}");
+        Assert.True(centre.Y < head.Y + 40f, $"the hearts gather at {centre}, below the walker's head {head}: they do not rise");
     }
 
     private static Color ExpectedSky(Material sky, float e)
