@@ -35,6 +35,20 @@ public class AnimationBench
     private static Host Scene(bool withSolvers)
     {
         var host = new Host(seed: 1);
+        AddRigs(host, withSolvers);
+
+        // Past the first frames: bindings made, fades settled, pools warm.
+        for (int i = 0; i < 120; i++)
+        {
+            host.Step(1f / 60f);
+        }
+
+        return host;
+    }
+
+    /// <summary>Adds the ten walking characters, with their hand and look-at solvers when asked.</summary>
+    internal static void AddRigs(Host host, bool withSolvers)
+    {
         var controller = Controller();
         for (int i = 0; i < Rigs; i++)
         {
@@ -61,14 +75,6 @@ public class AnimationBench
             var look = model.AddComponent<LookAtIK>();
             look.Target = target;
         }
-
-        // Past the first frames: bindings made, fades settled, pools warm.
-        for (int i = 0; i < 120; i++)
-        {
-            host.Step(1f / 60f);
-        }
-
-        return host;
     }
 
     private static AnimatorController Controller()

@@ -40,6 +40,13 @@ public class MotionBench
     private static Host Level(bool withRig)
     {
         var host = new Host(seed: 1);
+        AddFollowers(host, withRig);
+        return host;
+    }
+
+    /// <summary>Adds ten followers on a circuit of two paths joined by junctions, and a camera rig when asked.</summary>
+    internal static void AddFollowers(Host host, bool withRig)
+    {
         SplinePath outward = Path(host, "Outward", 0f);
         SplinePath back = Path(host, "Back", MathF.PI);
         var selector = new SceneObject(host, "Junction").AddComponent<FirstBranch>();
@@ -74,8 +81,6 @@ public class MotionBench
                 camera.LookAtDamping = 0.3f;
             }
         }
-
-        return host;
     }
 
     private static Host Bouncers()

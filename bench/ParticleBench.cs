@@ -26,10 +26,23 @@ public class ParticleBench
     public void Setup()
     {
         _host = new Host(seed: 1);
+        _effects.AddRange(AddEffects(_host));
+        for (int i = 0; i < 180; i++)
+        {
+            _host.Step(Frame);
+        }
+
+        Console.WriteLine($"// {CheckWarm(_effects)} live particles, {WriteGeometry()} vertices a frame");
+    }
+
+    /// <summary>Adds ten looping effects of about 200 live particles each once warmed up (3 s).</summary>
+    internal static List<ParticleEffect> AddEffects(Host host)
+    {
+        var effects = new List<ParticleEffect>();
         ParticleShape[] shapes = [ParticleShape.Confetti, ParticleShape.Star, ParticleShape.Heart, ParticleShape.Spark, ParticleShape.Sphere];
         for (int i = 0; i < 10; i++)
         {
-            var owner = new SceneObject(_host, $"effect {i}");
+            var owner = new SceneObject(host, $"effect {i}");
             owner.Transform.Position = new Vector3(i * 2f, 1f, 0f);
             ParticleEffect effect = owner.AddComponent<ParticleEffect>();
             effect.Shape = shapes[i % shapes.Length];
@@ -52,16 +65,17 @@ public class ParticleBench
             effect.SizeOverLifetime = new ParticleCurve((0f, 0f), (0.15f, 1f), (1f, 0.6f));
             effect.ColorOverLifetime = ParticleGradient.FadeOut(0.7f);
             effect.Play();
-            _effects.Add(effect);
+            effects.Add(effect);
         }
 
-        for (int i = 0; i < 180; i++)
-        {
-            _host.Step(Frame);
-        }
+        return effects;
+    }
 
+    /// <summary>The live particle count, refused unless it is about 2,000.</summary>
+    internal static int CheckWarm(List<ParticleEffect> effects)
+    {
         int live = 0;
-        foreach (ParticleEffect effect in _effects)
+        foreach (ParticleEffect effect in effects)
         {
             live += effect.ParticleCount;
         }
@@ -71,7 +85,7 @@ public class ParticleBench
             throw new InvalidOperationException($"{live} live particles after warming up; the benchmark wants about 2,000");
         }
 
-        Console.WriteLine($"// {live} live particles, {WriteGeometry()} vertices a frame");
+        return live;
     }
 
     [Benchmark(Description = "host frame, 10 effects, ~2,000 live particles")]
