@@ -47,6 +47,9 @@ public sealed class TweenManager
 
     internal const int SweepInterval = 30;
 
+    // A full list is compacted rather than grown once at least 1 slot in this many is a hole.
+    private const int CompactShare = 4;
+
     internal int PooledCount =>
         _floats.FreeCount + _ints.FreeCount + _vector2s.FreeCount + _vector3s.FreeCount + _quaternions.FreeCount +
         _colors.FreeCount + _alphas.FreeCount + _punches.FreeCount + _paths.FreeCount + _calls.FreeCount + _sequences.FreeCount;
@@ -445,11 +448,13 @@ public sealed class TweenManager
     {
         if (_count == _active.Length)
         {
-            if (_holes > 0 && _walking == 0)
+            // Compacting for a few holes would walk every live tween on each start that follows a kill.
+            if (_walking == 0 && _holes >= _count / CompactShare)
             {
                 Compact();
             }
-            else
+
+            if (_count == _active.Length)
             {
                 Array.Resize(ref _active, _active.Length * 2);
             }
