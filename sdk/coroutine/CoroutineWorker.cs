@@ -49,6 +49,9 @@ public sealed class CoroutineWorker : Component
         {
             _instance = null;
         }
+
+        // The engine has stopped our routines without a word to the scheduler: their keys would stay taken.
+        CoroutineController.ReleaseRoutinesOf(this);
     }
 
     private void OnCoroutineStarted(KivCoroutine coroutine) => ActiveCoroutines.Add(coroutine.Key);
