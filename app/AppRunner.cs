@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.ExceptionServices;
 using System.Runtime.InteropServices;
 using Halvora.App.Rendering;
 using Halvora.Engine.Platform;
@@ -75,27 +76,24 @@ internal sealed class AppRunner
 
     private int RunWindow()
     {
-        // The scene is built before the window opens: it needs no GL, and the software GL driver loads
-        // on a worker meanwhile (see Program).
-        var fonts = new FontCache();
-        TextMetrics.Measurer = new RaylibTextMeasurer(fonts);
-        var host = new Host(_options.Seed);
-        host.Screen.Width = _options.Width;
-        host.Screen.Height = _options.Height;
-        host.LoadScene(() => DemoScene.Build(host));
-        DebugTiming("scene built");
+        // The scene needs no GL: it is built on a worker while the main thread opens the window (and the
+        // software GL driver loads on another, see Program), so the two waits overlap instead of adding up.
+        var build = new SceneBuild(_options);
+        build.Start();
 
         RaylibLog.Install(_options.DebugLog);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(_options.Width, _options.Height, "Halvora");
-        if (!Raylib.IsWindowReady())
+        bool windowReady = Raylib.IsWindowReady();
+        DebugTiming(windowReady ? "window open" : "window failed");
+        (Host host, FontCache fonts) = build.Finish();
+        DebugTiming($"scene built ({build.Milliseconds:F0} ms on the worker)");
+        if (!windowReady)
         {
             PlatformLog.Error("the window could not be opened (no OpenGL 3.3 context?)");
             TextMetrics.Measurer = FixedWidthTextMeasurer.Default;
             return Program.ExitFailure;
         }
-
-        DebugTiming("window open");
 
         // The app paces frames itself so the frame work can be measured apart from the wait.
         Raylib.SetTargetFPS(0);
@@ -128,6 +126,7 @@ internal sealed class AppRunner
         var frame = new RenderFrame();
         var collector = new SceneCollector();
         var window = new WindowState(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
+        var keys = new KeyInput(static key => Raylib.IsKeyPressed(key));
         var clock = Stopwatch.StartNew();
         double lastFrameStart = 0;
         int framesRun = 0;
@@ -157,12 +156,14 @@ internal sealed class AppRunner
             // The engine's pointer has its origin at the bottom left, y up.
             Vector2 mouse = Raylib.GetMousePosition();
             host.Pointer.SetPointer(new Vector2(mouse.X, height - mouse.Y), Raylib.IsMouseButtonDown(MouseButton.Left));
+            keys.Dispatch();
             host.Step(dt);
             collector.Collect(host, frame);
 
             bool lastFrame = _options.Frames is int frames && framesRun + 1 >= frames;
             Raylib.BeginDrawing();
-            DrawFrame(host.Screen.RenderScale, width, height, frame, scene, target);
+            // The off-screen target can wait: the first frame draws its 3-D pass straight into the window.
+            DrawFrame(framesRun == 0 ? 1f : host.Screen.RenderScale, width, height, frame, scene, target);
             ui.Draw(uiSystem.BuildDrawList(), height);
             bool shotFailed = lastFrame && _options.ScreenshotPath is not null && !WriteScreenshot(_options.ScreenshotPath);
 
@@ -285,5 +286,52 @@ internal sealed class AppRunner
     {
         context.Cancel = true;
         _quitRequested = true;
+    }
+
+    /// <summary>Builds the host and its scene on a worker thread; <see cref="Finish"/> waits for it on the main thread.</summary>
+    private sealed class SceneBuild(AppOptions options)
+    {
+        private Thread? _thread;
+        private Host? _host;
+        private FontCache? _fonts;
+        private ExceptionDispatchInfo? _failure;
+
+        public double Milliseconds { get; private set; }
+
+        public void Start()
+        {
+            _thread = new Thread(Build) { IsBackground = true, Name = "Scene build" };
+            _thread.Start();
+        }
+
+        /// <summary>The built host and fonts; a failure of the build is thrown here, on the main thread.</summary>
+        public (Host Host, FontCache Fonts) Finish()
+        {
+            _thread!.Join();
+            _failure?.Throw();
+            return (_host!, _fonts!);
+        }
+
+        // Nothing here touches GL; the host adopts the main thread at its first frame.
+        private void Build()
+        {
+            var clock = Stopwatch.StartNew();
+            try
+            {
+                _fonts = new FontCache();
+                TextMetrics.Measurer = new RaylibTextMeasurer(_fonts);
+                var host = new Host(options.Seed);
+                host.Screen.Width = options.Width;
+                host.Screen.Height = options.Height;
+                host.LoadScene(() => DemoScene.Build(host));
+                _host = host;
+            }
+            catch (Exception e)
+            {
+                _failure = ExceptionDispatchInfo.Capture(e);
+            }
+
+            Milliseconds = clock.Elapsed.TotalMilliseconds;
+        }
     }
 }
