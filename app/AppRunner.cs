@@ -107,7 +107,7 @@ internal sealed class AppRunner
             ui = new UiRenderer(fonts);
             UpdateScreen(host);
             DebugTiming("renderer ready");
-            return Loop(host, scene, ui, target);
+            return Loop(host, scene, ui, target, fonts);
         }
         finally
         {
@@ -120,7 +120,7 @@ internal sealed class AppRunner
         }
     }
 
-    private int Loop(Host host, SceneRenderer scene, UiRenderer ui, OffscreenTarget target)
+    private int Loop(Host host, SceneRenderer scene, UiRenderer ui, OffscreenTarget target, FontCache fonts)
     {
         UiSystem uiSystem = UiSystem.Of(host);
         var frame = new RenderFrame();
@@ -162,9 +162,21 @@ internal sealed class AppRunner
 
             bool lastFrame = _options.Frames is int frames && framesRun + 1 >= frames;
             Raylib.BeginDrawing();
-            // The off-screen target can wait: the first frame draws its 3-D pass straight into the window.
-            DrawFrame(framesRun == 0 ? 1f : host.Screen.RenderScale, width, height, frame, scene, target);
-            ui.Draw(uiSystem.BuildDrawList(), height);
+            if (framesRun == 0)
+            {
+                // While the first 3-D pass waits on the GL driver (its shaders compile on first use), a worker
+                // lays out the UI and rasterises the font atlases it needs. The off-screen target can wait
+                // too: the first frame draws its 3-D pass straight into the window.
+                var firstUi = new FirstUiPass(uiSystem, fonts);
+                firstUi.Start();
+                DrawFrame(1f, width, height, frame, scene, target);
+                ui.Draw(firstUi.Finish(), height);
+            }
+            else
+            {
+                DrawFrame(host.Screen.RenderScale, width, height, frame, scene, target);
+                ui.Draw(uiSystem.BuildDrawList(), height);
+            }
             bool shotFailed = lastFrame && _options.ScreenshotPath is not null && !WriteScreenshot(_options.ScreenshotPath);
 
             Raylib.EndDrawing();
@@ -332,6 +344,41 @@ internal sealed class AppRunner
             }
 
             Milliseconds = clock.Elapsed.TotalMilliseconds;
+        }
+    }
+
+    /// <summary>The first frame's UI draw list and font rasterising, on a worker while the main thread draws the 3-D pass.</summary>
+    private sealed class FirstUiPass(UiSystem uiSystem, FontCache fonts)
+    {
+        private Thread? _thread;
+        private UiDrawList? _list;
+        private ExceptionDispatchInfo? _failure;
+
+        public void Start()
+        {
+            _thread = new Thread(Run) { IsBackground = true, Name = "First UI pass" };
+            _thread.Start();
+        }
+
+        public UiDrawList Finish()
+        {
+            _thread!.Join();
+            _failure?.Throw();
+            return _list!;
+        }
+
+        // The 3-D pass reads only the collected frame, so the scene and the fonts are the worker's meanwhile.
+        private void Run()
+        {
+            try
+            {
+                _list = uiSystem.BuildDrawList();
+                fonts.Prepare(_list);
+            }
+            catch (Exception e)
+            {
+                _failure = ExceptionDispatchInfo.Capture(e);
+            }
         }
     }
 }
