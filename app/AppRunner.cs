@@ -86,7 +86,24 @@ internal sealed class AppRunner
         Raylib.InitWindow(_options.Width, _options.Height, "Halvora");
         bool windowReady = Raylib.IsWindowReady();
         DebugTiming(windowReady ? "window open" : "window failed");
-        (Host host, FontCache fonts) = build.Finish();
+        Host host;
+        FontCache fonts;
+        try
+        {
+            (host, fonts) = build.Finish();
+        }
+        catch
+        {
+            // A scene that failed to build still leaves the window to close in order.
+            TextMetrics.Measurer = FixedWidthTextMeasurer.Default;
+            if (windowReady)
+            {
+                Raylib.CloseWindow();
+            }
+
+            throw;
+        }
+
         DebugTiming($"scene built ({build.Milliseconds:F0} ms on the worker)");
         if (!windowReady)
         {
