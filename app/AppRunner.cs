@@ -83,7 +83,6 @@ internal sealed class AppRunner
 
         RaylibLog.Install(_options.DebugLog);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        DebugTiming("opening the window");
         Raylib.InitWindow(_options.Width, _options.Height, "Halvora");
         bool windowReady = Raylib.IsWindowReady();
         DebugTiming(windowReady ? "window open" : "window failed");
