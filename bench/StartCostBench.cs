@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Halvora.Engine.Routines;
 using Halvora.Engine.Scene;
@@ -10,6 +11,8 @@ namespace Halvora.Bench;
 /// Killing one running tween (or routine) and starting another, with 1×, 10× and 100× a typical number
 /// running: the cost of a pair must not grow with the number running. Each invocation is 200 pairs and
 /// no frame runs between them, so the holes the kills leave pile up as they do inside one busy frame.
+/// With <see cref="FullList"/>, as many run as the list has room for (lists start at 64 slots and double,
+/// so that is the next power of two): every start then finds the list full with one hole in it.
 /// </summary>
 [MemoryDiagnoser]
 public class StartCostBench
@@ -26,7 +29,12 @@ public class StartCostBench
     private int _nextRoutine;
 
     [Params(1_000, 10_000, 100_000)]
-    public int Running { get; set; }
+    public int Typical { get; set; }
+
+    [Params(false, true)]
+    public bool FullList { get; set; }
+
+    private int Running => FullList ? (int)BitOperations.RoundUpToPowerOf2((uint)Typical) : Typical;
 
     [GlobalSetup]
     public void Setup()
