@@ -1,3 +1,4 @@
+using System.Collections;
 using BenchmarkDotNet.Attributes;
 using Halvora.Engine.Scene;
 
@@ -5,7 +6,8 @@ namespace Halvora.Bench;
 
 /// <summary>
 /// Destroying a whole level at once, with 1×, 10× and 100× a typical number of objects: every root of the
-/// scene, or every child of one parent, each destroyed on its own, then the frame that tears them down.
+/// scene (bare, or each with a component running a routine), or every child of one parent, each destroyed
+/// on its own, then the frame that tears them down.
 /// Divide the time by <see cref="Objects"/> for the cost per object, which must stay flat.
 /// </summary>
 [MemoryDiagnoser]
@@ -42,11 +44,32 @@ public class SceneClearBench
         }
     }
 
+    [IterationSetup(Target = nameof(DestroyRootsWithRoutines))]
+    public void MakeRootsWithRoutines()
+    {
+        MakeRoots();
+        foreach (SceneObject sceneObject in _objects)
+        {
+            sceneObject.AddComponent<Spinner>().StartRoutine(Forever());
+        }
+    }
+
     [Benchmark(Description = "destroy every root, one by one, then a frame")]
     public void DestroyRoots() => DestroyAll();
 
     [Benchmark(Description = "destroy every child of one parent, one by one, then a frame")]
     public void DestroyChildren() => DestroyAll();
+
+    [Benchmark(Description = "destroy every root, each running a routine, then a frame")]
+    public void DestroyRootsWithRoutines() => DestroyAll();
+
+    private static IEnumerator Forever()
+    {
+        while (true)
+        {
+            yield return null;
+        }
+    }
 
     private void DestroyAll()
     {
@@ -56,5 +79,9 @@ public class SceneClearBench
         }
 
         _host.Step(0.016f);
+    }
+
+    private sealed class Spinner : Component
+    {
     }
 }
