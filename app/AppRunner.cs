@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.ExceptionServices;
 using System.Runtime.InteropServices;
 using Halvora.App.Rendering;
 using Halvora.Engine.Platform;
@@ -76,30 +77,44 @@ internal sealed class AppRunner
 
     private int RunWindow()
     {
-        // The scene is built before the window opens: it needs no GL, and the software GL driver loads
-        // on a worker meanwhile (see Program).
+        // The scene needs no GL: it is built on a worker while the main thread opens the window (and the
+        // software GL driver loads on another, see Program), so the two waits overlap instead of adding up.
         // The sprite atlas is read and decoded on workers meanwhile; the first frame only uploads it.
         SpriteAtlas.PreloadDefault();
         TextureCache.Preload(SpriteAtlas.DefaultTexturePath);
-        var fonts = new FontCache();
-        TextMetrics.Measurer = new RaylibTextMeasurer(fonts);
-        var host = new Host(_options.Seed);
-        host.Screen.Width = _options.Width;
-        host.Screen.Height = _options.Height;
-        host.LoadScene(() => DemoScene.Build(host));
-        DebugTiming("scene built");
+        var build = new SceneBuild(_options);
+        build.Start();
 
         RaylibLog.Install(_options.DebugLog);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(_options.Width, _options.Height, "Halvora");
-        if (!Raylib.IsWindowReady())
+        bool windowReady = Raylib.IsWindowReady();
+        DebugTiming(windowReady ? "window open" : "window failed");
+        Host host;
+        FontCache fonts;
+        try
+        {
+            (host, fonts) = build.Finish();
+        }
+        catch
+        {
+            // A scene that failed to build still leaves the window to close in order.
+            TextMetrics.Measurer = FixedWidthTextMeasurer.Default;
+            if (windowReady)
+            {
+                Raylib.CloseWindow();
+            }
+
+            throw;
+        }
+
+        DebugTiming($"scene built ({build.Milliseconds:F0} ms on the worker)");
+        if (!windowReady)
         {
             PlatformLog.Error("the window could not be opened (no OpenGL 3.3 context?)");
             TextMetrics.Measurer = FixedWidthTextMeasurer.Default;
             return Program.ExitFailure;
         }
-
-        DebugTiming("window open");
 
         // The app paces frames itself so the frame work can be measured apart from the wait.
         Raylib.SetTargetFPS(0);
@@ -113,7 +128,7 @@ internal sealed class AppRunner
             ui = new UiRenderer(fonts);
             UpdateScreen(host);
             DebugTiming("renderer ready");
-            return Loop(host, scene, ui, target);
+            return Loop(host, scene, ui, target, fonts);
         }
         finally
         {
@@ -126,13 +141,14 @@ internal sealed class AppRunner
         }
     }
 
-    private int Loop(Host host, SceneRenderer scene, UiRenderer ui, OffscreenTarget target)
+    private int Loop(Host host, SceneRenderer scene, UiRenderer ui, OffscreenTarget target, FontCache fonts)
     {
         UiSystem uiSystem = UiSystem.Of(host);
         var frame = new RenderFrame();
         var collector = new SceneCollector();
         var input = new RaylibInput();
         var window = new WindowState(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
+        var keys = new KeyInput(static key => Raylib.IsKeyPressed(key));
         var clock = Stopwatch.StartNew();
         double lastFrameStart = 0;
         int framesRun = 0;
@@ -160,15 +176,31 @@ internal sealed class AppRunner
             int height = host.Screen.Height;
 
             input.Feed(host, height);
+            keys.Dispatch();
             host.Step(dt);
             input.ApplyCursor(host);
             collector.Collect(host, frame);
 
             bool lastFrame = _options.Frames is int frames && framesRun + 1 >= frames;
             Raylib.BeginDrawing();
-            DrawFrame(host.Screen.RenderScale, width, height, frame, scene, target);
-            ui.DrawWorld(uiSystem.BuildWorldDrawList(frame.CameraPosition), frame, width, height);
-            ui.Draw(uiSystem.BuildDrawList(), height);
+            if (framesRun == 0)
+            {
+                // While the first 3-D pass waits on the GL driver (its shaders compile on first use), a worker
+                // lays out the UI and rasterises the font atlases it needs. The off-screen target can wait
+                // too: the first frame draws its 3-D pass straight into the window.
+                var firstUi = new FirstUiPass(uiSystem, fonts);
+                firstUi.Start();
+                DrawFrame(1f, width, height, frame, scene, target);
+                UiDrawList firstList = firstUi.Finish();
+                ui.DrawWorld(uiSystem.BuildWorldDrawList(frame.CameraPosition), frame, width, height);
+                ui.Draw(firstList, height);
+            }
+            else
+            {
+                DrawFrame(host.Screen.RenderScale, width, height, frame, scene, target);
+                ui.DrawWorld(uiSystem.BuildWorldDrawList(frame.CameraPosition), frame, width, height);
+                ui.Draw(uiSystem.BuildDrawList(), height);
+            }
             bool shotFailed = lastFrame && _options.ScreenshotPath is not null && !WriteScreenshot(_options.ScreenshotPath);
 
             Raylib.EndDrawing();
@@ -291,5 +323,87 @@ internal sealed class AppRunner
     {
         context.Cancel = true;
         _quitRequested = true;
+    }
+
+    /// <summary>Builds the host and its scene on a worker thread; <see cref="Finish"/> waits for it on the main thread.</summary>
+    private sealed class SceneBuild(AppOptions options)
+    {
+        private Thread? _thread;
+        private Host? _host;
+        private FontCache? _fonts;
+        private ExceptionDispatchInfo? _failure;
+
+        public double Milliseconds { get; private set; }
+
+        public void Start()
+        {
+            _thread = new Thread(Build) { IsBackground = true, Name = "Scene build" };
+            _thread.Start();
+        }
+
+        /// <summary>The built host and fonts; a failure of the build is thrown here, on the main thread.</summary>
+        public (Host Host, FontCache Fonts) Finish()
+        {
+            _thread!.Join();
+            _failure?.Throw();
+            return (_host!, _fonts!);
+        }
+
+        // Nothing here touches GL; the host adopts the main thread at its first frame.
+        private void Build()
+        {
+            var clock = Stopwatch.StartNew();
+            try
+            {
+                _fonts = new FontCache();
+                TextMetrics.Measurer = new RaylibTextMeasurer(_fonts);
+                var host = new Host(options.Seed);
+                host.Screen.Width = options.Width;
+                host.Screen.Height = options.Height;
+                host.LoadScene(() => DemoScene.Build(host));
+                _host = host;
+            }
+            catch (Exception e)
+            {
+                _failure = ExceptionDispatchInfo.Capture(e);
+            }
+
+            Milliseconds = clock.Elapsed.TotalMilliseconds;
+        }
+    }
+
+    /// <summary>The first frame's UI draw list and font rasterising, on a worker while the main thread draws the 3-D pass.</summary>
+    private sealed class FirstUiPass(UiSystem uiSystem, FontCache fonts)
+    {
+        private Thread? _thread;
+        private UiDrawList? _list;
+        private ExceptionDispatchInfo? _failure;
+
+        public void Start()
+        {
+            _thread = new Thread(Run) { IsBackground = true, Name = "First UI pass" };
+            _thread.Start();
+        }
+
+        public UiDrawList Finish()
+        {
+            _thread!.Join();
+            _failure?.Throw();
+            return _list!;
+        }
+
+        // The 3-D pass reads only the collected frame, so the scene and the fonts are the worker's meanwhile.
+        private void Run()
+        {
+            try
+            {
+                _list = uiSystem.BuildDrawList();
+                fonts.Prepare(_list);
+            }
+            catch (Exception e)
+            {
+                _failure = ExceptionDispatchInfo.Capture(e);
+            }
+        }
     }
 }

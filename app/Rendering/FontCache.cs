@@ -1,5 +1,7 @@
 using Halvora.Engine.Assets;
+using Halvora.Engine.UI;
 using Raylib_cs;
+using Image = Raylib_cs.Image;
 
 namespace Halvora.App.Rendering;
 
@@ -9,6 +11,9 @@ namespace Halvora.App.Rendering;
 /// common punctuation (fast to build); the first text that needs another character the font file has
 /// widens the set, and the atlases are rebuilt with it. Pen advances come from the font file's own
 /// metrics, unrounded, for measuring and drawing alike, so laid-out and drawn widths agree at every size.
+/// An atlas is built only for a size and weight a text is drawn at, when it is first drawn; the glyph
+/// rasterising of the sizes a draw list uses can be done beforehand on another thread
+/// (<see cref="Prepare"/>), leaving only the texture upload to the main thread.
 /// </summary>
 internal sealed unsafe class FontCache : IDisposable
 {
@@ -19,6 +24,9 @@ internal sealed unsafe class FontCache : IDisposable
     private const int MinSize = 6;
     private const int MaxSize = 200;
 
+    // raylib's own padding for TrueType atlases, so a prepared atlas is the one LoadFontFromMemory builds.
+    private const int GlyphPadding = 4;
+
     private static readonly int[] Punctuation = [0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC];
 
     private readonly byte[] _regular;
@@ -26,6 +34,7 @@ internal sealed unsafe class FontCache : IDisposable
     private readonly TrueTypeMetrics _regularMetrics;
     private readonly TrueTypeMetrics _boldMetrics;
     private readonly Dictionary<int, Font> _fonts = [];
+    private readonly Dictionary<int, PreparedAtlas> _prepared = [];
     private readonly HashSet<int> _glyphSet = [];
     private int[] _codepoints;
 
@@ -74,6 +83,31 @@ internal sealed unsafe class FontCache : IDisposable
         UnloadAll();
     }
 
+    /// <summary>
+    /// Rasterises and packs, off the main thread, the atlases <paramref name="list"/> will ask for that are not
+    /// built yet. No GL is touched; <see cref="Get"/> uploads them. Not to be called while the main thread
+    /// uses this cache.
+    /// </summary>
+    public void Prepare(UiDrawList list)
+    {
+        foreach (ref readonly UiDrawItem item in list.Items)
+        {
+            if (item.Graphic is not Text text || item.TextLayout is not { } layout || item.Color.A <= 0f)
+            {
+                continue;
+            }
+
+            int pixelSize = PixelSize(item.FontPixelSize);
+            foreach (ref readonly TextSegment segment in layout.Segments)
+            {
+                if (segment.Text.Length > 0)
+                {
+                    PrepareOne(pixelSize, segment.Bold || text.Bold);
+                }
+            }
+        }
+    }
+
     /// <summary>The font rasterised at <paramref name="pixelSize"/> (see <see cref="PixelSize"/>), loaded on first use.</summary>
     public Font Get(int pixelSize, bool bold)
     {
@@ -83,12 +117,19 @@ internal sealed unsafe class FontCache : IDisposable
             return font;
         }
 
-        byte[] file = bold ? _bold : _regular;
-        fixed (byte* data = file)
-        fixed (int* codepoints = _codepoints)
-        fixed (byte* type = ".ttf\0"u8)
+        if (_prepared.Remove(key, out PreparedAtlas prepared))
         {
-            font = Raylib.LoadFontFromMemory((sbyte*)type, data, file.Length, pixelSize, codepoints, _codepoints.Length);
+            font = prepared.Upload(pixelSize);
+        }
+        else
+        {
+            byte[] file = bold ? _bold : _regular;
+            fixed (byte* data = file)
+            fixed (int* codepoints = _codepoints)
+            fixed (byte* type = ".ttf\0"u8)
+            {
+                font = Raylib.LoadFontFromMemory((sbyte*)type, data, file.Length, pixelSize, codepoints, _codepoints.Length);
+            }
         }
 
         if (!Raylib.IsFontValid(font) || font.Texture.Id == 0)
@@ -125,5 +166,75 @@ internal sealed unsafe class FontCache : IDisposable
         }
 
         _fonts.Clear();
+
+        // Prepared with the old glyph set, or never asked for.
+        foreach (PreparedAtlas prepared in _prepared.Values)
+        {
+            prepared.Free();
+        }
+
+        _prepared.Clear();
+    }
+
+    private void PrepareOne(int pixelSize, bool bold)
+    {
+        int key = (pixelSize << 1) | (bold ? 1 : 0);
+        if (_fonts.ContainsKey(key) || _prepared.ContainsKey(key))
+        {
+            return;
+        }
+
+        byte[] file = bold ? _bold : _regular;
+        GlyphInfo* glyphs;
+        fixed (byte* data = file)
+        fixed (int* codepoints = _codepoints)
+        {
+            glyphs = Raylib.LoadFontData(data, file.Length, pixelSize, codepoints, _codepoints.Length, FontType.Default);
+        }
+
+        if (glyphs is null)
+        {
+            // Get loads it the usual way and reports the failure there.
+            return;
+        }
+
+        int count = _codepoints.Length;
+        Rectangle* recs = null;
+        Image atlas = Raylib.GenImageFontAtlas(glyphs, &recs, count, pixelSize, GlyphPadding, 0);
+
+        // As LoadFontFromMemory does: each glyph's image becomes its piece of the atlas.
+        for (int i = 0; i < count; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
+        }
+
+        _prepared[key] = new PreparedAtlas(glyphs, recs, count, atlas);
+    }
+
+    /// <summary>An atlas rasterised and packed on the CPU, waiting for its texture.</summary>
+    private readonly struct PreparedAtlas(GlyphInfo* glyphs, Rectangle* recs, int count, Image atlas)
+    {
+        public Font Upload(int pixelSize)
+        {
+            Font font = new()
+            {
+                BaseSize = pixelSize,
+                GlyphCount = count,
+                GlyphPadding = GlyphPadding,
+                Texture = Raylib.LoadTextureFromImage(atlas),
+                Recs = recs,
+                Glyphs = glyphs,
+            };
+            Raylib.UnloadImage(atlas);
+            return font;
+        }
+
+        public void Free()
+        {
+            Raylib.UnloadFontData(glyphs, count);
+            Raylib.MemFree(recs);
+            Raylib.UnloadImage(atlas);
+        }
     }
 }

@@ -22,6 +22,8 @@ public sealed class Routine
     internal long YieldFrame;
     internal long YieldFixedStep;
     internal int Slot = -1;
+    internal Routine? PreviousOfOwner;
+    internal Routine? NextOfOwner;
 
     internal Routine(Component? owner) => Owner = owner;
 

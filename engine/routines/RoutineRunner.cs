@@ -25,6 +25,17 @@ internal sealed class RoutineRunner
         var routine = new Routine(owner) { IsRunning = true, Kind = WaitKind.Running };
         routine.Push(procedure);
         owner.RunningRoutines++;
+        routine.PreviousOfOwner = owner.LastRoutine;
+        if (owner.LastRoutine is { } last)
+        {
+            last.NextOfOwner = routine;
+        }
+        else
+        {
+            owner.FirstRoutine = routine;
+        }
+
+        owner.LastRoutine = routine;
         _routines.Add(routine);
         Advance(routine);
         return routine;
@@ -58,20 +69,12 @@ internal sealed class RoutineRunner
         Array.Clear(routine.Frames);
     }
 
+    /// <summary>Stops the owner's routines in the order they started, routines started meanwhile included.</summary>
     public void StopAll(Component owner)
     {
-        if (owner.RunningRoutines == 0)
+        while (owner.FirstRoutine is { } routine)
         {
-            return;
-        }
-
-        using var walk = _routines.Walk();
-        for (int i = 0; i < _routines.Count && owner.RunningRoutines > 0; i++)
-        {
-            if (_routines[i] is { } routine && routine.Owner == owner)
-            {
-                Stop(routine);
-            }
+            Stop(routine);
         }
     }
 
@@ -279,6 +282,25 @@ internal sealed class RoutineRunner
         if (routine.Owner is { } owner)
         {
             owner.RunningRoutines--;
+            if (routine.PreviousOfOwner is { } previous)
+            {
+                previous.NextOfOwner = routine.NextOfOwner;
+            }
+            else
+            {
+                owner.FirstRoutine = routine.NextOfOwner;
+            }
+
+            if (routine.NextOfOwner is { } next)
+            {
+                next.PreviousOfOwner = routine.PreviousOfOwner;
+            }
+            else
+            {
+                owner.LastRoutine = routine.PreviousOfOwner;
+            }
+
+            routine.PreviousOfOwner = routine.NextOfOwner = null;
         }
 
         _routines.Remove(routine);

@@ -26,6 +26,10 @@ public abstract class Component
     internal int EventSlot = -1;
     internal int RunningRoutines;
 
+    // The running routines this component hosts, in start order, so stopping them all costs only them.
+    internal Routine? FirstRoutine;
+    internal Routine? LastRoutine;
+
     protected Component()
     {
         Hooks = HookMask.Of(GetType());
@@ -183,6 +187,7 @@ public abstract class Component
         copy.IsStartPending = false;
         copy.UpdateSlot = copy.FixedUpdateSlot = copy.LateUpdateSlot = copy.EventSlot = -1;
         copy.RunningRoutines = 0;
+        copy.FirstRoutine = copy.LastRoutine = null;
         return copy;
     }
 

@@ -3,7 +3,7 @@ namespace Halvora.Engine.Scene;
 /// <summary>The loaded scene: its root objects in order, persistent ones included.</summary>
 public sealed class Scene
 {
-    private readonly List<SceneObject> _roots = [];
+    private readonly SiblingList _roots = new();
 
     public IReadOnlyList<SceneObject> Roots => _roots;
 
@@ -54,9 +54,6 @@ public sealed class Scene
 
     internal void MoveRoot(SceneObject root, int index)
     {
-        if (_roots.Remove(root))
-        {
-            _roots.Insert(Math.Clamp(index, 0, _roots.Count), root);
-        }
+        _roots.Move(root, index);
     }
 }

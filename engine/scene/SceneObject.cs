@@ -8,7 +8,7 @@ namespace Halvora.Engine.Scene;
 public sealed class SceneObject
 {
     private readonly List<Component> _components = [];
-    private readonly List<SceneObject> _children = [];
+    private readonly SiblingList _children = new();
     private bool _activeSelf = true;
     private bool _tornDown;
 
@@ -74,6 +74,9 @@ public sealed class SceneObject
     public bool IsPersistent => Root._persistent;
 
     internal bool _persistent;
+
+    // Where this object sits in its parent's children or in the scene's roots.
+    internal int SiblingSlot = -1;
 
     public SceneObject Root
     {
@@ -289,8 +292,7 @@ public sealed class SceneObject
     {
         if (Parent is { } parent)
         {
-            parent._children.Remove(this);
-            parent._children.Insert(Math.Clamp(index, 0, parent._children.Count), this);
+            parent._children.Move(this, index);
         }
         else
         {

@@ -3,7 +3,8 @@ namespace Halvora.Engine.Scene;
 /// <summary>
 /// Items walked once a frame in the order they joined (components of one hook, running routines). Each
 /// item remembers its slot, so removing it leaves a hole instead of shifting the rest. Holes are compacted
-/// when no pass walks the list, so a pass may add and remove items and no index moves under it.
+/// when no pass walks the list, so a pass may add and remove items and no index moves under it. A full list
+/// grows unless holes make up a fair share of it, so adding stays O(1) amortised however many items run.
 /// </summary>
 internal sealed class SlotList<T>
     where T : class
@@ -13,6 +14,9 @@ internal sealed class SlotList<T>
     private T?[] _items = new T?[64];
     private int _holes;
     private int _walkers;
+
+    // A full list is compacted rather than grown once at least 1 slot in this many is a hole.
+    private const int CompactShare = 4;
 
     public SlotList(Func<T, int> getSlot, Action<T, int> setSlot)
     {
@@ -29,7 +33,12 @@ internal sealed class SlotList<T>
     {
         if (Count == _items.Length)
         {
-            Compact();
+            // Compacting for a single hole would walk the whole list on every add that follows a removal.
+            if (_holes >= Count / CompactShare)
+            {
+                Compact();
+            }
+
             if (Count == _items.Length)
             {
                 Array.Resize(ref _items, _items.Length * 2);

@@ -16,6 +16,9 @@ internal sealed class SequenceTween : TweenBase
 
     internal bool IsLocked => Started;
 
+    /// <summary>Targets of nested tweens this sequence is listed under as a root, besides its own.</summary>
+    internal List<object>? ExtraTargets;
+
     internal void Add(float at, TweenBase? child, Action? callback)
     {
         at = Seconds(at);
@@ -25,6 +28,7 @@ internal sealed class SequenceTween : TweenBase
             child.Delay = 0f;
             child.DelayDone = true;
             child.Parent = this;
+            Manager.Nested(this, child);
             SetDuration(MathF.Max(Duration, at + (float)child.TotalDuration));
         }
         else
@@ -77,22 +81,15 @@ internal sealed class SequenceTween : TweenBase
         SetDuration(Duration + seconds);
     }
 
-    internal override bool InvolvesTarget(object target)
+    internal void VisitNested(TweenTargetIndex index, SequenceTween root)
     {
-        if (ReferenceEquals(Target, target))
-        {
-            return true;
-        }
-
         foreach (Entry entry in _entries)
         {
-            if (entry.Child is not null && entry.Child.InvolvesTarget(target))
+            if (entry.Child is { } child)
             {
-                return true;
+                index.AddNested(root, child);
             }
         }
-
-        return false;
     }
 
     protected override void Capture()
@@ -230,6 +227,7 @@ internal sealed class SequenceTween : TweenBase
         }
 
         _entries.Clear();
+        ExtraTargets?.Clear();
         _lastInsertAt = 0f;
         _sorted = false;
         _lastLoop = -1;

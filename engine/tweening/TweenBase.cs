@@ -17,6 +17,9 @@ internal abstract class TweenBase
     // Bumped whenever the tween ends, so handles taken before that no longer reach it.
     internal int Version;
     internal int Slot = -1;
+
+    // Where a root sits among the roots of its own target (see TweenTargetIndex).
+    internal int TargetSlot = -1;
     internal SequenceTween? Parent;
     internal bool Dead;
     internal int Executing;
@@ -61,8 +64,6 @@ internal abstract class TweenBase
     protected abstract void ResetValues();
 
     internal void ReturnToPool() => Pool.Return(this);
-
-    internal virtual bool InvolvesTarget(object target) => ReferenceEquals(Target, target);
 
     /// <summary>Advances a root tween by one frame's time.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -246,6 +247,7 @@ internal abstract class TweenBase
     {
         ResetValues();
         Slot = -1;
+        TargetSlot = -1;
         Parent = null;
         Dead = false;
         Executing = 0;

@@ -110,7 +110,7 @@ public readonly struct TweenHandle
     {
         if (Live is { } tween)
         {
-            tween.Target = target;
+            tween.Manager.Retarget(tween, target);
         }
 
         return this;

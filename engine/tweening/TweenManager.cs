@@ -22,6 +22,11 @@ public sealed class TweenManager
     private readonly TweenPool<CallTween> _calls = new();
     private readonly TweenPool<SequenceTween> _sequences = new();
 
+    private readonly TweenTargetIndex _targets = new();
+
+    // One list per nested kill-by-target: a completion callback may kill the tweens of another target.
+    private readonly Stack<List<(TweenBase Tween, int Version)>> _targetLists = new();
+
     private TweenBase?[] _active = new TweenBase?[64];
     private int _count;
     private int _holes;
@@ -46,6 +51,9 @@ public sealed class TweenManager
     internal Func<object, bool>? IsTargetGone { get; set; }
 
     internal const int SweepInterval = 30;
+
+    // A full list is compacted rather than grown once at least 1 slot in this many is a hole.
+    private const int CompactShare = 4;
 
     internal int PooledCount =>
         _floats.FreeCount + _ints.FreeCount + _vector2s.FreeCount + _vector3s.FreeCount + _quaternions.FreeCount +
@@ -141,27 +149,49 @@ public sealed class TweenManager
     public int KillAll(object target, bool complete = false)
     {
         ArgumentNullException.ThrowIfNull(target);
-        return KillWhere(target, complete);
+        if (_targets.CountOf(target) == 0)
+        {
+            return 0;
+        }
+
+        List<(TweenBase Tween, int Version)> roots = _targetLists.TryPop(out var free) ? free : [];
+        int killed = 0;
+        try
+        {
+            _targets.CopyTo(target, roots);
+            foreach ((TweenBase tween, int version) in roots)
+            {
+                // An earlier one's callbacks may have ended this one (and its pool handed it to a new tween).
+                if (tween.Version != version || tween.Dead)
+                {
+                    continue;
+                }
+
+                Kill(tween, complete);
+                killed++;
+            }
+        }
+        finally
+        {
+            roots.Clear();
+            _targetLists.Push(roots);
+        }
+
+        return killed;
     }
 
     /// <summary>Ends every running tween.</summary>
-    public int KillAll(bool complete = false) => KillWhere(null, complete);
+    public int KillAll(bool complete = false) => KillEvery(complete);
 
     /// <summary>Whether a running tween (or a sequence containing one) has <paramref name="target"/> as its target.</summary>
     public bool IsTweening(object target)
     {
         ArgumentNullException.ThrowIfNull(target);
-        for (int i = 0; i < _count; i++)
-        {
-            TweenBase? tween = _active[i];
-            if (tween is not null && !tween.Dead && tween.InvolvesTarget(target))
-            {
-                return true;
-            }
-        }
-
-        return false;
+        return _targets.CountOf(target) > 0;
     }
+
+    /// <summary>Targets with a running tween, for tests of the index.</summary>
+    internal int TargetCount => _targets.TargetCount;
 
     /// <summary>
     /// Advances every tween by one frame: scaled tweens by <paramref name="deltaTime"/>, tweens that ignore
@@ -343,6 +373,35 @@ public sealed class TweenManager
 
     internal void MoveIntoSequence(TweenBase child) => RemoveRoot(child);
 
+    /// <summary>A tween just went into <paramref name="sequence"/>: the sequence now runs on its targets too.</summary>
+    internal void Nested(SequenceTween sequence, TweenBase child)
+    {
+        if (sequence.Slot >= 0)
+        {
+            _targets.AddNested(sequence, child);
+        }
+    }
+
+    /// <summary>Gives a tween (a root or nested) a new target and lists its root under it.</summary>
+    internal void Retarget(TweenBase tween, object? target)
+    {
+        TweenBase root = tween;
+        while (root.Parent is { } parent)
+        {
+            root = parent;
+        }
+
+        if (root.Slot < 0)
+        {
+            tween.Target = target;
+            return;
+        }
+
+        _targets.RemoveRoot(root);
+        tween.Target = target;
+        _targets.AddRoot(root);
+    }
+
     private void Fail(TweenBase tween, Exception e)
     {
         PlatformLog.Exception(e, "A tween failed and was killed");
@@ -367,7 +426,7 @@ public sealed class TweenManager
         tween.ReturnToPool();
     }
 
-    private int KillWhere(object? target, bool complete)
+    private int KillEvery(bool complete)
     {
         int killed = 0;
         int count = _count;
@@ -377,7 +436,7 @@ public sealed class TweenManager
             for (int i = 0; i < count; i++)
             {
                 TweenBase? tween = _active[i];
-                if (tween is null || tween.Dead || (target is not null && !tween.InvolvesTarget(target)))
+                if (tween is null || tween.Dead)
                 {
                     continue;
                 }
@@ -400,7 +459,7 @@ public sealed class TweenManager
     {
         ValueTween<T, TOps> tween = Rent(pool, duration);
         tween.Access = access;
-        tween.Target = target;
+        Retarget(tween, target);
         tween.Requested = endValue;
         return new TweenHandle(tween);
     }
@@ -409,7 +468,7 @@ public sealed class TweenManager
     {
         PunchTween tween = Rent(_punches, duration);
         tween.Access = access;
-        tween.Target = target;
+        Retarget(tween, target);
         tween.Ease = Ease.Linear;
         tween.Punch = punch;
         tween.Vibrato = Math.Max(0, vibrato);
@@ -422,7 +481,7 @@ public sealed class TweenManager
     {
         PathTween tween = Rent(_paths, duration);
         tween.Access = access;
-        tween.Target = target;
+        Retarget(tween, target);
         tween.SetWaypoints(waypoints);
         return new TweenHandle(tween);
     }
@@ -445,11 +504,13 @@ public sealed class TweenManager
     {
         if (_count == _active.Length)
         {
-            if (_holes > 0 && _walking == 0)
+            // Compacting for a few holes would walk every live tween on each start that follows a kill.
+            if (_walking == 0 && _holes >= _count / CompactShare)
             {
                 Compact();
             }
-            else
+
+            if (_count == _active.Length)
             {
                 Array.Resize(ref _active, _active.Length * 2);
             }
@@ -467,6 +528,7 @@ public sealed class TweenManager
             return;
         }
 
+        _targets.RemoveRoot(tween);
         _active[slot] = null;
         tween.Slot = -1;
         if (_walking > 0 || slot != _count - 1)

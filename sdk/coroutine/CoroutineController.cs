@@ -18,6 +18,7 @@ public static class CoroutineController
     private static readonly KivLog Log = new("CoroutineController", DebugLevels.Warning);
     private static readonly Dictionary<Type, string> DefaultKeys = [];
     private static readonly Action<KivCoroutine, bool> FinishedHandler = OnCoroutineFinished;
+    private const int MaxOverrideRounds = 4;
 
     /// <summary>Raised after a keyed routine has been started and registered.</summary>
     public static event Action<KivCoroutine>? CoroutineStarted;
@@ -45,7 +46,20 @@ public static class CoroutineController
             }
 
             Log.Info(string.Format("Coroutine already exists! It will be OVERRIDEN! Key: {0}", key));
-            StopCoroutine(key);
+
+            // A CoroutineFinished subscriber may take the key again while the old routine is reported; the
+            // override replaces that one too. One that restarts the key on every stop would never let go, so
+            // after a few rounds the start is refused like any start under a key in use.
+            for (int round = 0; Coroutines.ContainsKey(key); round++)
+            {
+                if (round == MaxOverrideRounds)
+                {
+                    Log.Error(string.Format("Coroutine ALREADY exists! Key: {0}\nHint: You can override it or if you want multiple instances then give this coroutine a key!", key));
+                    return;
+                }
+
+                StopCoroutine(key);
+            }
         }
 
         StartCoroutine(key, iEnumerator, onFinished);
@@ -107,6 +121,32 @@ public static class CoroutineController
     {
         ArgumentNullException.ThrowIfNull(actionToInvoke);
         StartDelay(Delay(Host.Current.Time.FixedDeltaTime, actionToInvoke, ignoreTimeScale), key, overrideIfExists: false);
+    }
+
+    /// <summary>
+    /// The worker was destroyed, and with it every routine running on it: those routines end as stopped
+    /// (callback and <see cref="CoroutineFinished"/>), so their keys are free again; a new worker runs whatever starts next.
+    /// </summary>
+    internal static void ReleaseRoutinesOf(CoroutineWorker worker)
+    {
+        List<KivCoroutine>? dead = null;
+        foreach (KivCoroutine handle in Coroutines.Values)
+        {
+            if (handle.Worker == worker)
+            {
+                (dead ??= []).Add(handle);
+            }
+        }
+
+        if (dead is null)
+        {
+            return;
+        }
+
+        foreach (KivCoroutine handle in dead)
+        {
+            handle.Abandon();
+        }
     }
 
     /// <summary>Forgets every registration and subscriber and the worker, for a test's fresh host.</summary>

@@ -1,4 +1,5 @@
 using Halvora.Engine.Scene;
+using Kiv.Sdk.Utils;
 
 namespace Kiv.Sdk.Coroutine;
 
@@ -20,9 +21,9 @@ public sealed class CoroutineWorker : Component
         get
         {
             // A worker destroyed by hand, or left on an earlier host, is replaced rather than used.
-            if (IsAlive(_instance) && _instance!.Host == Host.Current)
+            if (HostScope.IsCurrent(_instance))
             {
-                return _instance;
+                return _instance!;
             }
 
             Host host = Host.Current;
@@ -49,6 +50,9 @@ public sealed class CoroutineWorker : Component
         {
             _instance = null;
         }
+
+        // The engine has stopped our routines without a word to the scheduler: their keys would stay taken.
+        CoroutineController.ReleaseRoutinesOf(this);
     }
 
     private void OnCoroutineStarted(KivCoroutine coroutine) => ActiveCoroutines.Add(coroutine.Key);

@@ -20,6 +20,7 @@ public sealed class KivCoroutine
     private readonly IEnumerator? _iEnumerator;
     private bool _running;
     private bool _stopped;
+    private bool _ended;
 
     public KivCoroutine(string key, IEnumerator? iEnumerator, Action<bool>? callback = null)
     {
@@ -34,11 +35,22 @@ public sealed class KivCoroutine
     /// <summary>True from <see cref="Start"/> until the routine ends or is stopped.</summary>
     public bool Running => _running;
 
+    /// <summary>The worker the wrapper runs on.</summary>
+    internal CoroutineWorker? Worker { get; private set; }
+
     /// <summary>Starts the wrapper on the scheduler's worker; the wrapped routine's first step comes a frame later.</summary>
     public void Start()
     {
         _running = true;
-        CoroutineWorker.Instance.StartRoutine(Run());
+        Worker = CoroutineWorker.Instance;
+        Worker.StartRoutine(Run());
+    }
+
+    /// <summary>The worker is gone and the wrapper with it: ends now as a stopped routine.</summary>
+    internal void Abandon()
+    {
+        Stop();
+        End();
     }
 
     /// <summary>Marks the routine stopped; it takes no further step and ends when its current wait is over.</summary>
@@ -86,6 +98,13 @@ public sealed class KivCoroutine
 
     private void End()
     {
+        if (_ended)
+        {
+            return;
+        }
+
+        _ended = true;
+
         // A stopped iterator's finally blocks (open requests, files) run now rather than never.
         if (_stopped && _iEnumerator is IDisposable disposable)
         {

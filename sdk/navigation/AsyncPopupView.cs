@@ -59,19 +59,16 @@ public abstract class AsyncPopupView : PopupView
     /// <summary>Stops a preparation still running (with its timer and loading overlay), then closes as every popup does.</summary>
     public override void ClosePopup()
     {
-        if (!_contentInitialized)
-        {
-            CoroutineController.StopCoroutine(_contentInitializationCoroutine);
-            CoroutineController.StopCoroutine(_waitTimerCoroutine);
-
-            // Only our own loading overlay: a popup without one must not close somebody else's overlay.
-            if (PopupParams is { ShowLoadingOverlay: true } && Nav.Overlay is { } overlays && overlays.CompareActiveContentType(PopupParams.LoadingOverlayContentType))
-            {
-                overlays.Close();
-            }
-        }
-
+        StopPreparing();
         Close();
+        _contentInitialized = false;
+    }
+
+    /// <summary>Like <see cref="ClosePopup"/>, without the animation: a popup closed while preparing stays closed.</summary>
+    public override void ClosePopupNow()
+    {
+        StopPreparing();
+        base.ClosePopupNow();
         _contentInitialized = false;
     }
 
@@ -98,6 +95,29 @@ public abstract class AsyncPopupView : PopupView
     protected virtual IEnumerator InitializeContent()
     {
         yield return null;
+    }
+
+    // Left running, the preparation's end would bring the popup back on screen with no manager knowing of it.
+    private void StopPreparing()
+    {
+        if (Nav.Overlay is { } overlays)
+        {
+            overlays.Closed -= OnOverlayGone;
+        }
+
+        if (_contentInitialized)
+        {
+            return;
+        }
+
+        CoroutineController.StopCoroutine(_contentInitializationCoroutine);
+        CoroutineController.StopCoroutine(_waitTimerCoroutine);
+
+        // Only our own loading overlay: a popup without one must not close somebody else's overlay.
+        if (PopupParams is { ShowLoadingOverlay: true } && Nav.Overlay is { } shown && shown.CompareActiveContentType(PopupParams.LoadingOverlayContentType))
+        {
+            shown.Close();
+        }
     }
 
     private IEnumerator WaitTimer()

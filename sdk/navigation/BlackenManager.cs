@@ -95,6 +95,8 @@ public class BlackenManager : Component
 
     private void OnOverlayOpening(string contentType)
     {
+        // The overlay dims with the authored strength, whatever the popup under it asked for.
+        SetBackgroundAlpha(_initialAlphaValue);
         ShowBackground();
         HandleElementElevation(new ViewState(null, contentType));
         PlaceBackgroundUnder(OverlayRoot);
@@ -102,17 +104,15 @@ public class BlackenManager : Component
 
     private void OnPopupOpening(string contentType)
     {
-        if (_popups is { } popups && popups.PopupsWithTransparentBackground.Contains(contentType))
-        {
-            SetBackgroundAlpha(0f);
-        }
-
         HandleElementElevation(new ViewState(contentType, null));
+
+        // Behind an overlay the dim layer is the overlay's: a transparent popup must not clear it.
         if (_overlays?.ActiveView is not null)
         {
             return;
         }
 
+        SetBackgroundAlpha(IsTransparent(contentType) ? 0f : _initialAlphaValue);
         ShowBackground();
         PlaceBackgroundUnder(PopupRoot);
     }
@@ -126,9 +126,13 @@ public class BlackenManager : Component
         }
         else
         {
+            SetBackgroundAlpha(IsTransparent(_popups.ActiveView.ContentType) ? 0f : _initialAlphaValue);
             PlaceBackgroundUnder(PopupRoot);
         }
     }
+
+    private bool IsTransparent(string? popup) =>
+        popup is not null && _popups is { } popups && popups.PopupsWithTransparentBackground.Contains(popup);
 
     private void OnPopupClosed(string contentType)
     {

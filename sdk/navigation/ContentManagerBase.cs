@@ -194,6 +194,21 @@ public abstract class ContentManagerBase : Component
     internal ContentBase? FindDefinition(string? contentType) =>
         contentType is not null && Definitions.TryGetValue(contentType, out var view) && IsAlive(view) ? view : null;
 
+    /// <summary>
+    /// False, with the error line "Content type … is not defined as <paramref name="kind"/>!", when the key is
+    /// defined as another kind of view; true otherwise (an unknown key is left to <see cref="Initialize"/>).
+    /// </summary>
+    protected bool IsDefinedAs<TView>(ContentParams? contentParams, string kind, KivLog log) where TView : ContentBase
+    {
+        if (contentParams is not null && FindDefinition(contentParams.ContentType) is not null and not TView)
+        {
+            log.Error("Content type " + contentParams.ContentType + " is not defined as " + kind + "!");
+            return false;
+        }
+
+        return true;
+    }
+
     /// <summary>The typed view under a key, or none with the error line of an unknown key.</summary>
     protected T? GetView<T>(string? contentType) where T : ContentBase
     {

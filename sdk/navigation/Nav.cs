@@ -1,5 +1,6 @@
 using Halvora.Engine.Platform;
 using Halvora.Engine.Scene;
+using Kiv.Sdk.Utils;
 
 namespace Kiv.Sdk.Navigation;
 
@@ -71,7 +72,7 @@ public class Nav : VeyNavigation
 
     private static T? Find<T>(ref T? cache) where T : ContentManagerBase
     {
-        if (cache is { IsDestroyed: false } && Host.HasCurrent && cache.Host == Host.Current)
+        if (HostScope.IsCurrent(cache))
         {
             return cache;
         }

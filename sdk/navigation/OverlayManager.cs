@@ -4,7 +4,8 @@ namespace Kiv.Sdk.Navigation;
 
 /// <summary>
 /// Shows one overlay at a time. Opening by key refuses while an overlay is active; opening with
-/// parameters does not check (the loading overlay of an asynchronous popup relies on that).
+/// parameters does not refuse (the loading overlay of an asynchronous popup relies on that) but first
+/// closes the overlay on screen at once, so what is shown and what the manager knows stay the same.
 /// </summary>
 public class OverlayManager : ContentManagerBase
 {
@@ -29,10 +30,14 @@ public class OverlayManager : ContentManagerBase
     public virtual ContentBase? Open(OverlayParams overlayParams)
     {
         Log.Debug("Opening Overlay: " + overlayParams?.ContentType);
-        if (overlayParams is not null && FindDefinition(overlayParams.ContentType) is not null and not OverlayView)
+        if (!IsDefinedAs<OverlayView>(overlayParams, "an overlay", Log))
         {
-            Log.Error("Content type " + overlayParams.ContentType + " is not defined as an overlay!");
             return null;
+        }
+
+        if (overlayParams is not null && FindDefinition(overlayParams.ContentType) is { } next && ActiveOverlayView is { } shown && shown != next)
+        {
+            ReplaceAtOnce(shown);
         }
 
         if (Initialize(overlayParams) is not OverlayView overlay)
@@ -74,6 +79,14 @@ public class OverlayManager : ContentManagerBase
         }
 
         base.ContentClosed(isSuccess);
+    }
+
+    // Without this, the first overlay would stay on screen with nobody to close it.
+    private void ReplaceAtOnce(OverlayView shown)
+    {
+        Log.Warning("Overlay " + shown.ContentType + " is replaced by another; it closes now.");
+        base.Close();
+        shown.CloseNow();
     }
 
     /// <summary>The overlay under the key; none, with the unknown-key error line, when it is not defined.</summary>

@@ -58,9 +58,7 @@ public class OverlayView : ContentBase
         // An overlay closed before it was ever opened has nothing to animate.
         if (OverlayParams is not { AnimationEnabled: true })
         {
-            ViewAnimation.Stop(ref _animation);
-            DeactivateContent();
-            OnClosed();
+            CloseNow();
             return;
         }
 
@@ -73,6 +71,15 @@ public class OverlayView : ContentBase
     }
 
     public void CloseOverlay() => Close();
+
+    /// <summary>Closes without the animation and reports the close inside this call.</summary>
+    internal void CloseNow()
+    {
+        SetCloseButtonVisibility(false);
+        ViewAnimation.Stop(ref _animation);
+        DeactivateContent();
+        OnClosed();
+    }
 
     public virtual void CloseButtonClicked()
     {

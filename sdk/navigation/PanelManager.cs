@@ -27,9 +27,8 @@ public class PanelManager : ContentManagerBase
         }
 
         Log.Debug("Opening Panel: " + panelParams?.ContentType);
-        if (panelParams is not null && FindDefinition(panelParams.ContentType) is not null and not PanelView)
+        if (!IsDefinedAs<PanelView>(panelParams, "a panel", Log))
         {
-            Log.Error(string.Format(NotAPanel, panelParams.ContentType));
             return null;
         }
 
@@ -85,11 +84,9 @@ public class PanelManager : ContentManagerBase
     {
         if (FindDefinition(contentType) is not { } view)
         {
-            throw new ArgumentException(string.Format(NotAPanel, contentType));
+            throw new ArgumentException("Content type " + contentType + " is not defined as a panel!");
         }
 
         return view as PanelView;
     }
-
-    private const string NotAPanel = "Content type {0} is not defined as a panel!";
 }

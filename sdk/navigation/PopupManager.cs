@@ -320,41 +320,44 @@ public class PopupManager : ContentManagerBase
     {
         while (true)
         {
-            bool ok = ShouldOpen(true);
-            yield return WaitForEndOfFrame.Instance;
-            if (ok)
+            while (true)
             {
-                break;
+                bool ok = ShouldOpen(true);
+                yield return WaitForEndOfFrame.Instance;
+                if (ok)
+                {
+                    break;
+                }
             }
-        }
 
-        if (ActiveView is not null)
-        {
-            yield break;
-        }
-
-        if (!skipAnimations && Nav.Panel?.ActivePanelView is IPanelAnimationsHandler animations && !animations.IsAnimationsFinished())
-        {
-            StopWaitingForAnimations();
-            _animationsWaitedOn = animations;
-            animations.AllAnimationsFinished += OnPanelAnimationsFinished;
-            yield break;
-        }
-
-        if (_waitStackQueue.Pop() is { } entry)
-        {
-            if (entry.Restore)
+            if (ActiveView is not null)
             {
-                RestoreEntry(entry);
+                yield break;
             }
-            else
+
+            if (!skipAnimations && Nav.Panel?.ActivePanelView is IPanelAnimationsHandler animations && !animations.IsAnimationsFinished())
             {
-                OpenEntry(entry.Params);
+                StopWaitingForAnimations();
+                _animationsWaitedOn = animations;
+                animations.AllAnimationsFinished += OnPanelAnimationsFinished;
+                yield break;
             }
-        }
-        else
-        {
-            AllPopupsClosed?.Invoke();
+
+            if (_waitStackQueue.Pop() is not { } entry)
+            {
+                AllPopupsClosed?.Invoke();
+                yield break;
+            }
+
+            bool opened = entry.Restore ? RestoreEntry(entry) : OpenEntry(entry.Params) is not null;
+            if (opened || ActiveView is not null)
+            {
+                yield break;
+            }
+
+            // Nothing took the screen (a key that is not defined, or not as a popup): left alone, the list would
+            // stall with the dim layer up. The next entry gets the same readiness test.
+            Log.Error("Popup " + (entry.Params?.ContentType ?? "(none)") + " could not be opened; moving on to the next one.");
         }
     }
 
@@ -369,25 +372,17 @@ public class PopupManager : ContentManagerBase
         return popup.OpenPopup(popupParams) ? popup : null;
     }
 
-    private void RestoreEntry(ViewInfo entry)
+    private bool RestoreEntry(ViewInfo entry)
     {
         if (!IsPopupDefinition(entry.Params) || Initialize(entry.Params) is not PopupView popup)
         {
-            return;
+            return false;
         }
 
         entry.Params!.SortingOrder = CurrentOrder;
         popup.RestorePopup(entry.RestoreArgs);
-    }
-
-    private bool IsPopupDefinition(PopupParams? popupParams)
-    {
-        if (popupParams is not null && FindDefinition(popupParams.ContentType) is not null and not PopupView)
-        {
-            Log.Error("Content type " + popupParams.ContentType + " is not defined as a popup!");
-            return false;
-        }
-
         return true;
     }
+
+    private bool IsPopupDefinition(PopupParams? popupParams) => IsDefinedAs<PopupView>(popupParams, "a popup", Log);
 }

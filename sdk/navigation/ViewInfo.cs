@@ -18,9 +18,7 @@ public sealed class ViewInfo
 
     public static ViewInfo CreateOpenInfo(PopupParams? parameters) => new(parameters, false, null);
 
-    /// <summary>An entry that reopens a popup with the parameters it was last opened with; none when it never was.</summary>
-    public static ViewInfo CreateRestoreInfo(string contentType, object? restoreArgs) => CreateRestoreInfo(Nav.Popup, contentType, restoreArgs);
-
+    /// <summary>An entry that reopens a popup of <paramref name="manager"/> with the parameters it was last opened with; none when it never was.</summary>
     internal static ViewInfo CreateRestoreInfo(PopupManager? manager, string contentType, object? restoreArgs) =>
         new(manager?.FindDefinition(contentType)?.Params as PopupParams, true, restoreArgs);
 }

@@ -15,8 +15,4 @@ public static class KivJson
 
     /// <summary>The value of <paramref name="json"/> when it is a JSON object, else null: what callers accept as data.</summary>
     public static Dictionary<string, object?>? DeserializeObject(string? json) => Json.Parse(json) as Dictionary<string, object?>;
-
-    /// <summary>Compact JSON of plain values (dictionaries, lists, strings, numbers, booleans, null).</summary>
-    /// <exception cref="ArgumentException">A value of another kind.</exception>
-    public static string Serialize(object? value) => Json.Serialize(value);
 }

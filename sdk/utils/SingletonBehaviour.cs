@@ -62,9 +62,7 @@ public abstract class SingletonBehaviour<T> : Component
         }
     }
 
-    // An instance of an earlier host (a finished test, a replaced game) is not in the loaded scene.
-    private static bool IsLive(T? instance) =>
-        IsAlive(instance) && Host.HasCurrent && instance!.Host == Host.Current;
+    private static bool IsLive(T? instance) => HostScope.IsCurrent(instance);
 
     private static T? Search() => Host.HasCurrent ? Host.Current.Scene.FindFirst<T>() : null;
 

@@ -21,22 +21,25 @@ public static class Extensions
     /// </summary>
     public static ScientificFloat ParseScientificFloat(string s)
     {
+        // Blanks around the digits and a sign in front are read, not refused: no finite input may throw.
+        ReadOnlySpan<char> digits = s.AsSpan().Trim();
+        bool negative = digits.StartsWith("-");
+        if (negative || digits.StartsWith("+"))
+        {
+            digits = digits[1..];
+        }
+
         // Leading zeros would make a prefix below 1, which the constructor refuses: "007" reads as "7".
-        string digits = s.Length > 1 ? s.TrimStart('0') : s;
-        if (digits.Length == 0)
-        {
-            return ScientificFloat.Zero;
-        }
-
+        digits = digits.TrimStart('0');
         int length = digits.Length;
-        if (digits == "0" ||
-            !float.TryParse(digits.AsSpan(0, Math.Min(6, length)), NumberStyles.Float, CultureInfo.InvariantCulture, out float v) ||
-            v == 0f)
+        if (length == 0 ||
+            !float.TryParse(digits[..Math.Min(6, length)], NumberStyles.None, CultureInfo.InvariantCulture, out float v))
         {
             return ScientificFloat.Zero;
         }
 
-        return new ScientificFloat(v / MathF.Pow(10f, Math.Min(5, length - 1)), length - 1);
+        float prefix = v / MathF.Pow(10f, Math.Min(5, length - 1));
+        return new ScientificFloat(negative ? -prefix : prefix, length - 1);
     }
 
     /// <summary>Reads the text of <see cref="ScientificFloat.ToString"/> ("1.5E+3").</summary>

@@ -5,11 +5,13 @@ namespace Halvora.Game.UI.Numbers;
 /// <summary>
 /// A number far beyond machine integers: a single-precision <see cref="Prefix"/> (magnitude 1 to below 10,
 /// or 0) times ten to the <see cref="Power"/>. Operations return new values; comparisons look at the powers
-/// first, so the order is numeric for positive values.
+/// first, so the order is numeric for positive values. Results beyond the range of powers saturate at
+/// <see cref="MaxValue"/> or <see cref="MinValue"/> (with their sign) rather than wrap.
 /// </summary>
 public sealed class ScientificFloat : IEquatable<ScientificFloat>
 {
     private const int MaxPowerGap = 30;
+    private const float MaxPrefix = 9.99999f;
 
     private float _prefix;
     private int _power;
@@ -29,8 +31,18 @@ public sealed class ScientificFloat : IEquatable<ScientificFloat>
         if (magnitude >= 10f || magnitude < 1f)
         {
             int shift = (int)MathF.Truncate(MathF.Log10(magnitude));
-            power = NoOverflow(power + shift);
             magnitude /= MathF.Pow(10f, shift);
+            long shifted = (long)power + shift;
+            if (shifted > int.MaxValue)
+            {
+                (magnitude, shifted) = (MaxPrefix, int.MaxValue);
+            }
+            else if (shifted < int.MinValue)
+            {
+                (magnitude, shifted) = (MaxPrefix, int.MinValue);
+            }
+
+            power = (int)shifted;
         }
 
         if (magnitude < 1f)
@@ -46,10 +58,10 @@ public sealed class ScientificFloat : IEquatable<ScientificFloat>
 
     public static ScientificFloat Zero => new();
 
-    public static ScientificFloat MaxValue => new(9.99999f, int.MaxValue);
+    public static ScientificFloat MaxValue => new(MaxPrefix, int.MaxValue);
 
     /// <summary>The smallest positive value, not the most negative one.</summary>
-    public static ScientificFloat MinValue => new(9.99999f, int.MinValue);
+    public static ScientificFloat MinValue => new(MaxPrefix, int.MinValue);
 
     public float Prefix
     {
@@ -86,7 +98,7 @@ public sealed class ScientificFloat : IEquatable<ScientificFloat>
         _ => prefix,
     };
 
-    /// <summary>Power arithmetic wraps like plain int arithmetic; kept as one named step.</summary>
+    /// <summary>Returns its argument: the operations add powers in 64 bits and saturate through <see cref="Saturated"/>.</summary>
     public static int NoOverflow(int power) => power;
 
     public static ScientificFloat AddInternal(float aPrefix, float bPrefix, int aPower, int bPower)
@@ -103,21 +115,31 @@ public sealed class ScientificFloat : IEquatable<ScientificFloat>
         double log = Math.Log10(Math.Abs(sum));
         int shift = (int)(log < 0 ? Math.Floor(log) : log);
         float prefix = ClampPrefix((float)(sum / Math.Pow(10, shift)));
-        return new ScientificFloat(prefix, NoOverflow(lower + shift));
+        return Saturated(prefix, (long)lower + shift);
     }
 
-    public static ScientificFloat MultiplyInternal(float aPrefix, float bPrefix, int aPower, int bPower)
-    {
-        float product = aPrefix * bPrefix;
-        int shift = (int)MathF.Truncate(MathF.Log10(MathF.Abs(product)));
-        return new ScientificFloat(ClampPrefix(product / MathF.Pow(10f, shift)), NoOverflow(aPower + bPower + shift));
-    }
+    public static ScientificFloat MultiplyInternal(float aPrefix, float bPrefix, int aPower, int bPower) =>
+        Multiply(aPrefix, bPrefix, (long)aPower + bPower);
 
+    // A zero has power 0 by construction: by the power it would count as the larger of a pair with a tiny
+    // value, and the tiny value would be lost.
     public static ScientificFloat operator +(ScientificFloat a, ScientificFloat b) =>
-        PowerGap(a, b) <= MaxPowerGap ? AddInternal(a._prefix, b._prefix, a._power, b._power) : Max(a, b);
+        a._prefix == 0f ? b
+        : b._prefix == 0f ? a
+        : PowerGap(a, b) <= MaxPowerGap ? AddInternal(a._prefix, b._prefix, a._power, b._power) : Max(a, b);
 
     public static ScientificFloat operator -(ScientificFloat a, ScientificFloat b)
     {
+        if (b._prefix == 0f)
+        {
+            return a;
+        }
+
+        if (a._prefix == 0f)
+        {
+            return new ScientificFloat(-b._prefix, b._power);
+        }
+
         if (PowerGap(a, b) > MaxPowerGap)
         {
             return a >= b ? a : new ScientificFloat(-b._prefix, b._power);
@@ -141,9 +163,9 @@ public sealed class ScientificFloat : IEquatable<ScientificFloat>
             throw new DivideByZeroException("A scientific number cannot be divided by zero.");
         }
 
-        // At the top power a negative divisor power would overflow the sum of powers.
-        int divisorPower = a._power == int.MaxValue && b._power < 0 ? -1 : -b._power - 1;
-        return MultiplyInternal(a._prefix, 10f / b._prefix, a._power, divisorPower);
+        // At the top power a negative divisor power gives -1, as it always has; every other sum saturates.
+        long divisorPower = a._power == int.MaxValue && b._power < 0 ? -1 : -(long)b._power - 1;
+        return Multiply(a._prefix, 10f / b._prefix, a._power + divisorPower);
     }
 
     /// <summary>a − b × q, where q is a ÷ b with only its prefix cut to a whole number.</summary>
@@ -154,15 +176,16 @@ public sealed class ScientificFloat : IEquatable<ScientificFloat>
         return a - (b * quotient);
     }
 
-    public static bool operator >(ScientificFloat a, ScientificFloat b) =>
-        a._power > b._power || (a._power == b._power && a._prefix > b._prefix);
+    // A missing value is equal to a missing one (as with ==) and neither greater nor less than anything.
+    public static bool operator >(ScientificFloat? a, ScientificFloat? b) =>
+        a is not null && b is not null && (a._power > b._power || (a._power == b._power && a._prefix > b._prefix));
 
-    public static bool operator <(ScientificFloat a, ScientificFloat b) =>
-        a._power < b._power || (a._power == b._power && a._prefix < b._prefix);
+    public static bool operator <(ScientificFloat? a, ScientificFloat? b) =>
+        a is not null && b is not null && (a._power < b._power || (a._power == b._power && a._prefix < b._prefix));
 
-    public static bool operator >=(ScientificFloat a, ScientificFloat b) => a == b || a > b;
+    public static bool operator >=(ScientificFloat? a, ScientificFloat? b) => a == b || a > b;
 
-    public static bool operator <=(ScientificFloat a, ScientificFloat b) => a == b || a < b;
+    public static bool operator <=(ScientificFloat? a, ScientificFloat? b) => a == b || a < b;
 
     public static bool operator ==(ScientificFloat? a, ScientificFloat? b)
     {
@@ -232,4 +255,19 @@ public sealed class ScientificFloat : IEquatable<ScientificFloat>
     }
 
     private static long PowerGap(ScientificFloat a, ScientificFloat b) => Math.Abs((long)a._power - b._power);
+
+    private static ScientificFloat Multiply(float aPrefix, float bPrefix, long power)
+    {
+        float product = aPrefix * bPrefix;
+        int shift = (int)MathF.Truncate(MathF.Log10(MathF.Abs(product)));
+        return Saturated(ClampPrefix(product / MathF.Pow(10f, shift)), power + shift);
+    }
+
+    /// <summary>The value prefix × 10^power, or the largest or smallest value of its sign when the power is out of range.</summary>
+    private static ScientificFloat Saturated(float prefix, long power) => power switch
+    {
+        > int.MaxValue => new ScientificFloat(MathF.CopySign(MaxPrefix, prefix), int.MaxValue),
+        < int.MinValue => new ScientificFloat(MathF.CopySign(MaxPrefix, prefix), int.MinValue),
+        _ => new ScientificFloat(prefix, (int)power),
+    };
 }

@@ -31,6 +31,43 @@ public class RoutineTests
         _journal.Add($"{label}:end@{_host.Time.FrameCount}");
     }
 
+    private IEnumerator Guarded(string label)
+    {
+        try
+        {
+            while (true)
+            {
+                yield return null;
+                _journal.Add(label + " tick");
+            }
+        }
+        finally
+        {
+            _journal.Add(label + " cleaned");
+        }
+    }
+
+    [Fact]
+    public void DestroyingAnOwner_StopsOnlyItsRoutines_InStartOrder()
+    {
+        var other = new SceneObject(_host, "other").AddComponent<Empty>();
+        _owner.StartRoutine(Guarded("a1"));
+        other.StartRoutine(Guarded("b1"));
+        var stopped = _owner.StartRoutine(Guarded("a2"));
+        _owner.StartRoutine(Guarded("a3"));
+        _owner.StopRoutine(stopped);
+        Frames(1);
+        _journal.Clear();
+
+        _owner.SceneObject.Destroy();
+        Frames(1);
+        Frames(1);
+
+        Assert.Equal(["a1 tick", "b1 tick", "a3 tick", "a1 cleaned", "a3 cleaned", "b1 tick"], _journal);
+        Assert.Null(_owner.FirstRoutine);
+        Assert.Same(other.FirstRoutine, other.LastRoutine);
+    }
+
     [Fact]
     public void StartRoutine_RunsTheFirstStepInsideTheCall_AndResumesOnTheNextFrame()
     {

@@ -306,6 +306,74 @@ public sealed class CoroutineControllerTests : SchedulerFixture
     }
 
     /// <summary>Notes each step: a wait, then a tick.</summary>
+    [Fact]
+    public void OverridingStart_WhileAFinishedSubscriberRestartsTheKey_ReplacesThatOneTooAndRegistersItsOwn()
+    {
+        CoroutineController.StartCoroutine(Looper("old"), "job");
+        Step(1);
+        bool restarted = false;
+        CoroutineController.CoroutineFinished += (c, stopped) =>
+        {
+            if (!restarted && c.Key == "job")
+            {
+                restarted = true;
+                CoroutineController.StartCoroutine(Looper("subscriber"), "job");
+            }
+        };
+
+        CoroutineController.StartCoroutine(Ticker(0.5f, "new"), "job", overrideIfExists: true);
+        Step(4);
+
+        Assert.Contains("new tick", Events);
+        Assert.DoesNotContain("subscriber tick", Events);
+        Assert.False(CoroutineController.IsCoroutineRunning("job"));
+        Assert.Empty(ActiveKeys);
+    }
+
+    [Fact]
+    public void OverridingStart_AgainstASubscriberThatAlwaysRestarts_IsRefusedWithoutThrowing()
+    {
+        CoroutineController.StartCoroutine(Looper("old"), "job");
+        CoroutineController.CoroutineFinished += (c, stopped) =>
+        {
+            if (stopped && c.Key == "job")
+            {
+                CoroutineController.StartCoroutine(Looper("subscriber"), "job");
+            }
+        };
+
+        CoroutineController.StartCoroutine(Ticker(0.25f, "new"), "job", overrideIfExists: true);
+        Step(3);
+
+        Assert.True(Logged(LogSeverity.Error, "Coroutine ALREADY exists! Key: job" + Hint));
+        Assert.DoesNotContain("new tick", Events);
+        Assert.Contains("subscriber tick", Events);
+        Assert.Equal(["job"], ActiveKeys);
+    }
+
+    [Fact]
+    public void DestroyedWorker_ReleasesItsKeys_AndANewWorkerRunsTheRestart()
+    {
+        CoroutineController.StartCoroutine(Looper("first"), "job", onFinished: stopped => Events.Add("first done " + stopped));
+        Step(2);
+        CoroutineWorker dead = CoroutineWorker.Instance;
+
+        dead.SceneObject.Destroy();
+        Step(1);
+
+        Assert.False(CoroutineController.IsCoroutineRunning("job"));
+        Assert.Contains("first done True", Events);
+        Assert.Contains("finished job True", Events);
+
+        CoroutineController.StartCoroutine(Ticker(0.25f, "second"), "job");
+        Assert.NotSame(dead, CoroutineWorker.Instance);
+        Step(3);
+
+        Assert.Contains("second tick", Events);
+        Assert.DoesNotContain(Log.Lines, l => l.Severity == LogSeverity.Error);
+        Assert.Empty(ActiveKeys);
+    }
+
     private IEnumerator Ticker(float seconds, string name)
     {
         yield return new WaitForSeconds(seconds);

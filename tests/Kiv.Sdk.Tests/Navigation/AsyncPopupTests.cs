@@ -196,4 +196,31 @@ public sealed class AsyncPopupTests : NavigationFixture
 
         Assert.True(_popup.SceneObject.ActiveSelf);
     }
+    [Fact]
+    public void CloseNow_WhilePreparing_StaysClosed_AndTheNextPopupIsManagedAlone()
+    {
+        var next = AddPopup("Next");
+        var nextClose = SceneObject.CreateUi("Close", next.SceneObject).AddComponent<Button>();
+        next.CloseButton = nextClose;
+        int nextOpenings = 0;
+        Popups.Opened += key => nextOpenings += key == "Next" ? 1 : 0;
+        _popup.PreparationSeconds = 1f;
+        Popups.Register(new AsyncPopupParams("Async"));
+        Step(3);
+
+        Popups.CloseNow();
+        Assert.Null(Overlays.ActiveView);
+        Popups.Register("Next");
+        StepSeconds(2f);
+
+        Assert.False(_popup.SceneObject.ActiveSelf);
+        Assert.DoesNotContain(Events, e => e.StartsWith("Async.Opening", StringComparison.Ordinal));
+        Assert.Same(next, Popups.ActiveView);
+        Assert.Equal(1, nextOpenings);
+
+        // The async popup's close button is not live, so clicking it cannot close the popup on screen.
+        _closeButton.PerformClick();
+        StepSeconds(0.5f);
+        Assert.Same(next, Popups.ActiveView);
+    }
 }

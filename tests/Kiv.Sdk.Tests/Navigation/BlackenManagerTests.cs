@@ -52,6 +52,24 @@ public sealed class BlackenManagerTests : NavigationFixture
     }
 
     [Fact]
+    public void TransparentPopup_OpeningBehindAnOverlay_KeepsTheOverlaysDim_AndClearsItOnlyOnceTheOverlayCloses()
+    {
+        Overlays.Open(new OverlayParams("Loading", animationEnabled: false));
+        Popups.Open("Clear");
+
+        AssertDimUnder(OverlayRoot);
+        Assert.Equal(Dimmed, _image.Color);
+
+        Overlays.Close();
+        AssertDimUnder(PopupRoot);
+        Assert.Equal(0f, _image.Color.A);
+
+        // An overlay over the transparent popup dims again with the authored strength.
+        Overlays.Open(new OverlayParams("Consent", animationEnabled: false));
+        Assert.Equal(Dimmed, _image.Color);
+    }
+
+    [Fact]
     public void PopupOpening_ShowsTheDimLayerAsFirstChildOfThePopupRoot()
     {
         Popups.Open("A");

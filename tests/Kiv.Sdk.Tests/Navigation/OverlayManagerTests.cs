@@ -23,6 +23,32 @@ public sealed class OverlayManagerTests : NavigationFixture
     }
 
     [Fact]
+    public void OpenWithParameters_OverAnotherOverlay_ClosesTheFirstAtOnce()
+    {
+        var first = AddOverlay("First");
+        var second = AddOverlay("Second");
+        Overlays.Open("First");
+        StepSeconds(0.5f);
+        Record(Overlays, "Overlays");
+
+        Overlays.Open(new OverlayParams("Second"));
+        StepSeconds(0.5f);
+
+        Assert.False(first.SceneObject.ActiveSelf);
+        Assert.True(second.SceneObject.ActiveSelf);
+        Assert.Same(first, Overlays.PreviousOverlayView);
+        Assert.Equal(
+            ["Overlays.Closing First", "Overlays.Closed First", "Overlays.Opening Second", "Overlays.ActiveViewChanged Second", "Overlays.Opened Second"],
+            Events);
+
+        // The one on screen is the one a close reaches.
+        Overlays.Close();
+        StepSeconds(0.5f);
+        Assert.False(second.SceneObject.ActiveSelf);
+        Assert.Null(Overlays.ActiveView);
+    }
+
+    [Fact]
     public void OpenByKey_IsAnimated_CloseReportsAfterTheClosingAnimation()
     {
         var overlay = AddOverlay("O");

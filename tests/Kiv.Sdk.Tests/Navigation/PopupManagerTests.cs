@@ -358,4 +358,35 @@ public sealed class PopupManagerTests : NavigationFixture
             }
         }
     }
+    [Theory]
+    [InlineData("Missing")]
+    [InlineData("AnOverlay")]
+    public void Entry_ThatCannotOpen_IsLoggedAndTheNextEntryOpens(string badKey)
+    {
+        Popups.AddDefinition("AnOverlay", AddOverlay("AnOverlay"));
+        Popups.Open("A");
+        Popups.Register(badKey, NavigationType.Queue);
+        Popups.Register("B", NavigationType.Queue);
+        Popups.CloseNow();
+        StepSeconds(0.2f);
+
+        Assert.Equal(["A", "B"], Opened);
+        Assert.Equal("B", Popups.ActiveView?.ContentType);
+        Assert.True(Logged(LogSeverity.Error, "PopupManager", "Popup " + badKey + " could not be opened; moving on to the next one."));
+
+        Popups.CloseNow();
+        StepSeconds(0.2f);
+        Assert.Equal(1, Events.Count(e => e == "all closed"));
+        Assert.True(Popups.IsQueueStackEmpty);
+    }
+
+    [Fact]
+    public void OnlyEntry_ThatCannotOpen_StillEndsWithAllPopupsClosed()
+    {
+        Popups.Register("Missing");
+        StepSeconds(0.2f);
+
+        Assert.Empty(Opened);
+        Assert.Contains("all closed", Events);
+    }
 }

@@ -163,4 +163,67 @@ public class ScientificFloatTests
         Assert.Equal(2, changes);
         Assert.Equal(1.5f, new ScientificFloat(1.5f, int.MinValue).Round(2).Prefix, 5);
     }
+
+    public static TheoryData<string, ScientificFloat, ScientificFloat> SaturatingCases => new()
+    {
+        { "max × max", ScientificFloat.MaxValue * ScientificFloat.MaxValue, ScientificFloat.MaxValue },
+        { "max × -max", ScientificFloat.MaxValue * new ScientificFloat(-9.99999f, int.MaxValue), new ScientificFloat(-9.99999f, int.MaxValue) },
+        { "min × min", ScientificFloat.MinValue * ScientificFloat.MinValue, ScientificFloat.MinValue },
+        { "near max ÷ tiny", new ScientificFloat(5f, int.MaxValue - 1) / new ScientificFloat(1f, -5), ScientificFloat.MaxValue },
+        { "min ÷ 1000", ScientificFloat.MinValue / new ScientificFloat(1f, 3), ScientificFloat.MinValue },
+        { "max + max", ScientificFloat.MaxValue + ScientificFloat.MaxValue, ScientificFloat.MaxValue },
+        { "50 × 10^max", new ScientificFloat(50f, int.MaxValue), ScientificFloat.MaxValue },
+    };
+
+    [Theory]
+    [MemberData(nameof(SaturatingCases))]
+    public void PowersOutOfRange_SaturateInsteadOfWrapping(string name, ScientificFloat result, ScientificFloat expected)
+    {
+        Assert.True(expected == result, $"{name}: {result} instead of {expected}");
+    }
+
+    [Theory]
+    [InlineData(5e-40f)]
+    [InlineData(-5e-40f)]
+    [InlineData(3e12f)]
+    public void Zero_AddedOrSubtracted_KeepsTheOtherOperandHoweverFarItsPower(float tiny)
+    {
+        ScientificFloat value = tiny;
+
+        Assert.Equal(value, ScientificFloat.Zero + value);
+        Assert.Equal(value, value + ScientificFloat.Zero);
+        Assert.Equal(value, value - ScientificFloat.Zero);
+        Assert.Equal(new ScientificFloat(-value.Prefix, value.Power), ScientificFloat.Zero - value);
+    }
+
+    [Fact]
+    public void Comparisons_WithNone_AnswerLikeEqualityInsteadOfThrowing()
+    {
+        ScientificFloat x = 5;
+        ScientificFloat? none = null;
+
+        Assert.False(x >= none);
+        Assert.False(x <= none);
+        Assert.False(x > none);
+        Assert.False(none < x);
+        Assert.True(none >= null);
+        Assert.True(none <= null);
+    }
+
+    [Theory]
+    [InlineData("-123", -1.23f, 2)]
+    [InlineData(" 12", 1.2f, 1)]
+    [InlineData(" -0042 ", -4.2f, 1)]
+    [InlineData("+7", 7f, 0)]
+    [InlineData("-0", 0f, 0)]
+    [InlineData("1.5", 0f, 0)]
+    [InlineData("-", 0f, 0)]
+    [InlineData("   ", 0f, 0)]
+    public void ParseScientificFloat_ReadsSignAndBlanks_AndNeverThrows(string text, float prefix, int power)
+    {
+        ScientificFloat parsed = Extensions.ParseScientificFloat(text);
+
+        Assert.Equal(prefix, parsed.Prefix, 5);
+        Assert.Equal(power, parsed.Power);
+    }
 }

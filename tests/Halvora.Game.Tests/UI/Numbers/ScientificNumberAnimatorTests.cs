@@ -65,4 +65,42 @@ public sealed class ScientificNumberAnimatorTests : IDisposable
         Assert.Equal("100", _text.Value);
         Assert.Equal(["first", "second"], done);
     }
+
+    [Fact]
+    public void UpdateValue_WithNoTime_LandsAtOnceWithoutTouchingTheCallersValue()
+    {
+        var start = new ScientificFloat(2f, 3);
+        var animator = new ScientificNumberAnimator(_text, start, null);
+        int completions = 0;
+
+        animator.UpdateValue(new ScientificFloat(5f, 6), 0f, () => completions++);
+        _host.Step(0.25f);
+
+        Assert.Equal(new ScientificFloat(2f, 3), start);
+        Assert.Equal(new ScientificFloat(5f, 6), animator.GetValue());
+        Assert.Equal("5m", _text.Value);
+        Assert.Equal(1, completions);
+    }
+
+    [Fact]
+    public void TextHiddenMidAnimation_LandsAndCompletesThen_NotAtTheEndOfALaterUpdate()
+    {
+        var animator = new ScientificNumberAnimator(_text, 0, value => ((double)value).ToString("0", CultureInfo.InvariantCulture));
+        var done = new List<string>();
+        animator.UpdateValue(1000, 1f, () => done.Add("first"));
+        _host.Step(0.25f);
+
+        _text.SceneObject.SetActive(false);
+        Assert.Equal(["first"], done);
+        Assert.Equal("1000", _text.Value);
+
+        _text.SceneObject.SetActive(true);
+        animator.UpdateValue(2000, 0.5f, () => done.Add("second"));
+        _host.Step(0.25f);
+        _host.Step(0.25f);
+        _host.Step(0.25f);
+
+        Assert.Equal(["first", "second"], done);
+        Assert.Equal("2000", _text.Value);
+    }
 }
