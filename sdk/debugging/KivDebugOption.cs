@@ -24,7 +24,7 @@ public sealed class KivDebugOption
     private readonly Func<bool>? _getBool;
     private readonly Action<bool>? _setBool;
     private readonly Action? _run;
-    private string? _lastError;
+    private HashSet<string>? _reported;
 
     private KivDebugOption(object container, MemberInfo member, KivDebugOptionKind kind, int order)
     {
@@ -205,9 +205,8 @@ public sealed class KivDebugOption
     {
         Exception cause = e is TargetInvocationException { InnerException: { } inner } ? inner : e;
         string line = $"Debug option '{this}' ({Container.GetType().Name}.{MemberName}) failed {what}: {cause.Message}";
-        if (!string.Equals(line, _lastError, StringComparison.Ordinal))
+        if ((_reported ??= new HashSet<string>(StringComparer.Ordinal)).Add(line))
         {
-            _lastError = line;
             PlatformLog.Error(line);
         }
     }
