@@ -83,7 +83,19 @@ internal sealed class AppRunner
         var host = new Host(_options.Seed);
         host.Screen.Width = _options.Width;
         host.Screen.Height = _options.Height;
-        host.LoadScene(() => DemoScene.Build(host));
+        CommonUiScene.BeforeSceneLoad();
+        CommonUiScene? commonUi = null;
+        host.LoadScene(() =>
+        {
+            DemoScene.Build(host);
+            commonUi = CommonUiScene.Build(host);
+        });
+        commonUi!.AfterSceneLoad(_options.Debug);
+        if (_options.OpenView is { } view && !commonUi.Open(view))
+        {
+            return Program.ExitUsage;
+        }
+
         DebugTiming("scene built");
 
         RaylibLog.Install(_options.DebugLog);
@@ -110,7 +122,7 @@ internal sealed class AppRunner
             ui = new UiRenderer(fonts);
             UpdateScreen(host);
             DebugTiming("renderer ready");
-            return Loop(host, scene, ui, target);
+            return Loop(host, scene, ui, target, commonUi.DebugPanel);
         }
         finally
         {
@@ -123,7 +135,7 @@ internal sealed class AppRunner
         }
     }
 
-    private int Loop(Host host, SceneRenderer scene, UiRenderer ui, OffscreenTarget target)
+    private int Loop(Host host, SceneRenderer scene, UiRenderer ui, OffscreenTarget target, Kiv.Sdk.Debugging.KivDebugPanel debugPanel)
     {
         UiSystem uiSystem = UiSystem.Of(host);
         var frame = new RenderFrame();
@@ -158,6 +170,11 @@ internal sealed class AppRunner
             // The engine's pointer has its origin at the bottom left, y up.
             Vector2 mouse = Raylib.GetMousePosition();
             host.Pointer.SetPointer(new Vector2(mouse.X, height - mouse.Y), Raylib.IsMouseButtonDown(MouseButton.Left));
+            if (Raylib.IsKeyPressed(KeyboardKey.F12))
+            {
+                debugPanel.Toggle();
+            }
+
             host.Step(dt);
             collector.Collect(host, frame);
 

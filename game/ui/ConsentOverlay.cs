@@ -27,7 +27,7 @@ public class ConsentOverlay : OverlayView, IPointerClickHandler
         SceneObject root = ViewBuilder.ViewRoot(parent, GameContentTypes.ConsentOverlay);
         ScreenBackdrop backdrop = ViewBuilder.Backdrop(root);
         SceneObject card = ViewBuilder.Card(root, "Card", new Vector2(920f, 900f), new Vector2(0f, 20f)).SceneObject;
-        ViewBuilder.Badge(card, "Badge", "OK?", UiPalette.Mint, ViewBuilder.Top, new Vector2(0f, -70f), 200f, 60);
+        ViewBuilder.Badge(card, "Badge", "i", UiPalette.Mint, ViewBuilder.Top, new Vector2(0f, -70f), 200f, 110);
         ViewBuilder.Title(card, "Your Privacy", 300f);
         string link = "<color=#7E5BD6><b>";
         Text text = ViewBuilder.Body(

@@ -61,20 +61,20 @@ public class IDFAAuthorizationOverlay : OverlayView
     {
         SceneObject root = ViewBuilder.ViewRoot(parent, CommonContentTypes.IDFAAuthorizationOverlay);
         ScreenBackdrop backdrop = ViewBuilder.Backdrop(root);
-        SceneObject card = ViewBuilder.Card(root, "Card", new Vector2(920f, 1060f), new Vector2(0f, 20f)).SceneObject;
+        SceneObject card = ViewBuilder.Card(root, "Card", new Vector2(920f, 1160f), new Vector2(0f, 20f)).SceneObject;
         ViewBuilder.Badge(card, "Badge", "97%", UiPalette.Lilac, ViewBuilder.Top, new Vector2(0f, -70f), 220f, 64);
-        Text header = ViewBuilder.Body(card, "Header", string.Empty, 330f, 250f, 54, UiPalette.Ink);
+        Text header = ViewBuilder.Body(card, "Header", string.Empty, 320f, 230f, 54, UiPalette.Ink);
         header.Bold = true;
-        Text description = ViewBuilder.Body(card, "Description", string.Empty, 600f, 110f, 42, UiPalette.SoftInk);
+        Text description = ViewBuilder.Body(card, "Description", string.Empty, 565f, 100f, 42, UiPalette.SoftInk);
 
-        SceneObject glow = ViewBuilder.Element(card, "Glow", ViewBuilder.Bottom, new Vector2(0f, 250f), new Vector2(880f, 330f), ViewBuilder.Center);
+        SceneObject glow = ViewBuilder.Element(card, "Glow", ViewBuilder.Bottom, new Vector2(0f, 290f), new Vector2(880f, 330f), ViewBuilder.Center);
         Image glowImage = glow.AddComponent<Image>();
         glowImage.Sprite = ViewBuilder.GlowSprite;
         glowImage.Color = UiPalette.Primary with { A = 0.55f };
         glowImage.RaycastTarget = false;
 
-        KivButton allow = ViewBuilder.BigButton(card, "Allow Button", "Allow", UiPalette.Primary, ViewBuilder.Bottom, new Vector2(0f, 250f), new Vector2(660f, 150f));
-        KivButton later = ViewBuilder.TextButton(card, "Later Button", "Later", ViewBuilder.Bottom, new Vector2(0f, 80f), new Vector2(400f, 100f));
+        KivButton allow = ViewBuilder.BigButton(card, "Allow Button", "Allow", UiPalette.Primary, ViewBuilder.Bottom, new Vector2(0f, 290f), new Vector2(660f, 150f));
+        KivButton later = ViewBuilder.TextButton(card, "Later Button", "Later", ViewBuilder.Bottom, new Vector2(0f, 100f), new Vector2(400f, 110f));
 
         IDFAAuthorizationOverlay overlay = root.AddComponent<IDFAAuthorizationOverlay>();
         overlay.HeaderText = header;

@@ -18,7 +18,7 @@ public static class UiPalette
     public static readonly Color Peach = Color.FromBytes(0xF2, 0xA4, 0x8C);
     public static readonly Color Mint = Color.FromBytes(0xA8, 0xD8, 0xB9);
     public static readonly Color Link = Color.FromBytes(0x7E, 0x5B, 0xD6);
-    public static readonly Color Dim = new(0.16f, 0.13f, 0.25f, 0.6f);
-    public static readonly Color Shadow = new(0.2f, 0.14f, 0.32f, 0.3f);
+    public static readonly Color Dim = new(0.16f, 0.13f, 0.25f, 0.5f);
+    public static readonly Color Shadow = new(0.12f, 0.08f, 0.2f, 0.6f);
     public static readonly Color OnButton = Color.White;
 }

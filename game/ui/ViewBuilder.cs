@@ -36,7 +36,7 @@ public static class ViewBuilder
     public static readonly Sprite GlowSprite = new("ui/glow.png", new Vector2(128f, 128f), name: "glow");
 
     private const float ShadowSpread = 64f;
-    private const float ShadowDrop = 14f;
+    private const float ShadowDrop = 22f;
 
     /// <summary>A root canvas over the whole window at <paramref name="sortingOrder"/>.</summary>
     public static SceneObject Canvas(Host host, string name, int sortingOrder)

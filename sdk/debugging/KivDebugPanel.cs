@@ -26,7 +26,7 @@ public sealed class KivDebugPanel : Component, IDragHandler
     private const int NameSize = 38;
     private const int ValueSize = 36;
 
-    private static readonly Color Backdrop = new(0.09f, 0.07f, 0.15f, 0.93f);
+    private static readonly Color Backdrop = new(0.09f, 0.07f, 0.15f, 0.97f);
     private static readonly Color RowColor = new(1f, 1f, 1f, 0.08f);
     private static readonly Color Heading = Color.FromBytes(0xC9, 0xB6, 0xF2);
     private static readonly Color Ink = Color.FromBytes(0xF4, 0xF0, 0xFA);
@@ -43,17 +43,22 @@ public sealed class KivDebugPanel : Component, IDragHandler
     private SceneObject _corner = null!;
     private Sprite? _rounded;
     private bool _dirty = true;
+    private bool _showCorner;
     private float _sinceRefresh;
     private float _scroll;
     private float _contentHeight;
 
     public bool IsOpen => _panel.ActiveSelf;
 
-    /// <summary>Shows the small corner button that toggles the panel (the app's debug option).</summary>
+    /// <summary>Shows the small corner button that toggles the panel (the app's debug option); it hides while the panel is open.</summary>
     public bool ShowCornerButton
     {
-        get => _corner.ActiveSelf;
-        set => _corner.SetActive(value);
+        get => _showCorner;
+        set
+        {
+            _showCorner = value;
+            _corner.SetActive(value && !IsOpen);
+        }
     }
 
     public KivButton CornerButton { get; private set; } = null!;
@@ -127,11 +132,16 @@ public sealed class KivDebugPanel : Component, IDragHandler
     public void Open()
     {
         _panel.SetActive(true);
+        _corner.SetActive(false);
         RebuildIfNeeded();
         Refresh();
     }
 
-    public void Close() => _panel.SetActive(false);
+    public void Close()
+    {
+        _panel.SetActive(false);
+        _corner.SetActive(_showCorner);
+    }
 
     /// <summary>Scrolls the list by <paramref name="units"/> (positive shows what is further down), within its length.</summary>
     public void ScrollBy(float units)
