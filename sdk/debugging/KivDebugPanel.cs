@@ -26,7 +26,7 @@ public sealed class KivDebugPanel : Component, IDragHandler
     private const int NameSize = 38;
     private const int ValueSize = 36;
 
-    private static readonly Color Backdrop = new(0.09f, 0.07f, 0.15f, 0.97f);
+    private static readonly Color Backdrop = new(0.09f, 0.07f, 0.15f, 1f);
     private static readonly Color RowColor = new(1f, 1f, 1f, 0.08f);
     private static readonly Color Heading = Color.FromBytes(0xC9, 0xB6, 0xF2);
     private static readonly Color Ink = Color.FromBytes(0xF4, 0xF0, 0xFA);
