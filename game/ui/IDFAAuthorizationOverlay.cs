@@ -42,6 +42,9 @@ public class IDFAAuthorizationOverlay : OverlayView
 
     public Image? GlowImage { get; set; }
 
+    /// <summary>The view's own dim, shown when the opening asks for its background.</summary>
+    public ScreenBackdrop? Backdrop { get; set; }
+
     /// <summary>How often the pre-prompt has been opened on this install.</summary>
     public static int TotalShowCount
     {
@@ -85,9 +88,6 @@ public class IDFAAuthorizationOverlay : OverlayView
         overlay.Backdrop = backdrop;
         return overlay;
     }
-
-    /// <summary>The view's own dim, shown when the opening asks for its background.</summary>
-    public ScreenBackdrop? Backdrop { get; set; }
 
     public override void Open(OverlayParams overlayParams)
     {

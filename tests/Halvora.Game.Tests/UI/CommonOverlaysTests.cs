@@ -162,6 +162,26 @@ public sealed class CommonOverlaysTests : ViewsFixture
     }
 
     [Fact]
+    public void PrePrompt_SecondOpeningDecided_ReportsOnceWithItsSixParametersInOrder()
+    {
+        // A registered player: the backend client counts as ready, so the decision is reported at once.
+        typeof(KivGm).GetProperty(nameof(KivGm.PlayerId))!.SetValue(null, 77L);
+        var reports = new List<string>();
+        KivAnalyticsController.ReportSent += (name, value, parameters) =>
+            reports.Add($"{name} {value?.ToString() ?? "-"} " + string.Join(", ", parameters!.Select(p => $"{p.Key}={p.Value}")));
+        CommonUiController.OnIDFACustomUiAuthorizationInitiated(false, false);
+        StepUntil(() => !Views.PrePrompt.Transform.IsTweening());
+        Nav.Overlay!.Close();
+        StepUntil(() => Nav.Overlay.ActiveView is null);
+        CommonUiController.OnIDFACustomUiAuthorizationInitiated(openedAtStart: true, isInitial: false);
+        StepUntil(() => Views.PrePrompt.SceneObject.ActiveSelf && !Views.PrePrompt.Transform.IsTweening());
+
+        Tap(Views.PrePrompt.LaterButton!);
+
+        Assert.Equal(["ATTCustomOverlay - AbTestId=0, AbTestGroup=0, Result=Later, AtStart=True, IsInitial=False, Count=2"], reports);
+    }
+
+    [Fact]
     public void UpdateRequired_RegistersThePopupAndItsButtonOpensTheStorePage()
     {
         CommonUiController.OnUpdateRequired();
@@ -176,6 +196,23 @@ public sealed class CommonOverlaysTests : ViewsFixture
 
         // No way out: the popup stays until the player has updated.
         Assert.Same(Views.UpdateRequired, Nav.Popup.ActiveView);
+    }
+
+    [Fact]
+    public void Initialize_WiresTheBackendClientsRequestsToTheViewsOnceHoweverOftenItRuns()
+    {
+        CommonUiController.Initialize();
+        CommonUiController.Initialize();
+        AdUiController.Initialize();
+
+        // The backend client raises these after its registration; here they are raised as it would.
+        Raise<Action>(typeof(KivGmControllerBase), nameof(KivGmControllerBase.UpdateRequired)).Invoke();
+        Raise<Action<bool, bool>>(typeof(KivGmIDFAController), nameof(KivGmIDFAController.IDFACustomUiAuthorizationInitiated)).Invoke(true, true);
+        StepUntil(() => Views.UpdateRequired.SceneObject.ActiveSelf && Views.PrePrompt.SceneObject.ActiveSelf);
+
+        Assert.Single(Raise<Action>(typeof(KivGmControllerBase), nameof(KivGmControllerBase.UpdateRequired)).GetInvocationList());
+        Assert.Equal(1, IDFAAuthorizationOverlay.TotalShowCount);
+        Assert.True(Nav.Popup!.IsQueueStackEmpty);
     }
 
     [Fact]
@@ -250,4 +287,7 @@ public sealed class CommonOverlaysTests : ViewsFixture
         OpenOverlay(CommonContentTypes.LoadingOverlay);
         Assert.Same(Views.Loading, Nav.Overlay.ActiveView);
     }
+
+    private static T Raise<T>(Type owner, string eventName) where T : Delegate =>
+        (T)owner.GetField(eventName, System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.GetValue(null)!;
 }
