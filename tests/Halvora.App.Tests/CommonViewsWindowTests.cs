@@ -2,6 +2,7 @@ using Halvora.Engine;
 using Halvora.Engine.Scene;
 using Halvora.Engine.UI;
 using Halvora.Game.UI;
+using Kiv.Sdk.Debugging;
 using Kiv.Sdk.Navigation;
 
 namespace Halvora.App.Tests;
@@ -10,7 +11,8 @@ namespace Halvora.App.Tests;
 /// Each common popup and overlay, and the debug panel, opened in the real app window under Xvfb by
 /// --open-view and checked on its screenshot: the card where the same views built headless put it, in
 /// the card colour, its button in the action colour, its title in the title colour, and the street dimmed
-/// behind it. One run per view, made on first use and shared by the tests of the class.
+/// behind it. One run per view, made on first use and shared by the tests of the class. F12 and a click
+/// on the panel's ClearPreferences are driven through the window with xdotool.
 /// </summary>
 [Collection(XvfbCollection.Name)]
 public sealed class CommonViewsWindowTests : IClassFixture<CommonViewsWindowTests.Runs>
@@ -67,6 +69,56 @@ public sealed class CommonViewsWindowTests : IClassFixture<CommonViewsWindowTest
     }
 
     [Fact]
+    public void F12_InTheWindow_OpensTheDebugPanel()
+    {
+        using var temp = new TempFolder();
+        string shot = temp.Combine("f12.png");
+        string script = """
+            dotnet "$0" "$@" &
+            app=$!
+            window=$(xdotool search --sync --name '^Halvora$' | head -n 1)
+            xdotool windowfocus "$window" 2>/dev/null
+            sleep 0.5
+            xdotool keydown F12; sleep 0.1; xdotool keyup F12
+            wait "$app"
+            """;
+
+        AppProcess.Result result = AppProcess.RunScript(script, ["--frames", "150", "--screenshot", shot, "--data-dir", temp.Path]);
+
+        Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}; log:\n{result.StandardError}");
+        int dark = CountNear(PngImage.Load(shot), Color.FromBytes(0x17, 0x12, 0x26), new Rect(0, 0, 540, 960), 30);
+        Assert.True(dark > 540 * 960 / 3, $"only {dark} pixels of the panel's backdrop after F12");
+    }
+
+    [Fact]
+    public void ClearPreferences_ClickedInTheDebugPanel_WipesTheStoredPreferencesAndQuits()
+    {
+        using var temp = new TempFolder();
+        var preferences = new Halvora.Engine.Storage.Preferences(temp.Combine("preferences.json"));
+        preferences.SetInt("gmProbe", 7);
+        Assert.True(preferences.Save());
+        var (x, y) = ClearPreferencesButton();
+        string script = $"""
+            dotnet "$0" "$@" &
+            app=$!
+            window=$(xdotool search --sync --name '^Halvora$' | head -n 1)
+            xdotool mousemove --window "$window" {x} {y}
+            sleep 0.5
+            xdotool mousedown 1; sleep 0.1; xdotool mouseup 1
+            wait "$app"
+            """;
+
+        // Far more frames than the test waits for: only the wipe's quit ends this run.
+        AppProcess.Result result = AppProcess.RunScript(script, ["--frames", "100000", "--open-view", Runs.DebugPanel, "--data-dir", temp.Path]);
+
+        Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}; log:\n{result.StandardError}");
+        string log = File.ReadAllText(temp.Combine("halvora.log"));
+        Assert.Contains("every preference deleted; quitting", log, StringComparison.Ordinal);
+        Assert.Contains("quit requested; quitting", log, StringComparison.Ordinal);
+        Assert.False(new Halvora.Engine.Storage.Preferences(temp.Combine("preferences.json")).HasKey("gmProbe"));
+    }
+
+    [Fact]
     public void UnknownView_ExitsTwoNamingTheViewsThereAre()
     {
         using var temp = new TempFolder();
@@ -77,6 +129,27 @@ public sealed class CommonViewsWindowTests : IClassFixture<CommonViewsWindowTest
         string log = File.ReadAllText(temp.Combine("halvora.log"));
         Assert.Contains("no view is named 'NoSuchView'", log, StringComparison.Ordinal);
         Assert.Contains(CommonContentTypes.LoadingOverlay, log, StringComparison.Ordinal);
+    }
+
+    /// <summary>The centre of the debug panel's ClearPreferences button in the 540 × 960 window, in screenshot pixels.</summary>
+    private static (int X, int Y) ClearPreferencesButton()
+    {
+        var host = new Host(seed: 1);
+        host.Screen.Width = 540;
+        host.Screen.Height = 960;
+        KivDebugPanel panel = KivDebugPanel.Build(host, ViewBuilder.ButtonSprite);
+        KivDebugRegistry.Register(DebugOptions.Instance);
+        try
+        {
+            panel.Open();
+            KivDebugRow row = panel.Rows.Single(r => r.Option?.Name == "ClearPreferences");
+            System.Numerics.Vector2 centre = row.Button!.SceneObject.RectTransform!.ScreenRect.Center;
+            return ((int)centre.X, (int)(960 - centre.Y));
+        }
+        finally
+        {
+            KivDebugRegistry.Unregister(DebugOptions.Instance);
+        }
     }
 
     /// <summary>Where a part of a view lands in the 540 × 960 window, in screenshot pixels (origin top left).</summary>
