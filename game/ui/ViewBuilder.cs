@@ -140,7 +140,11 @@ public static class ViewBuilder
     public static Text Body(SceneObject card, string name, string value, float top, float height, int fontSize = 44, Color? color = null) =>
         Label(card, name, value, fontSize, color ?? UiPalette.Ink, Top, new Vector2(0f, -top), new Vector2(CardContentWidth(card), height));
 
-    /// <summary>The big rounded button with a bold white label; it presses in to 0.9 when held.</summary>
+    /// <summary>
+    /// The big rounded button with a bold white label; it presses in to 0.9 when held. <paramref name="position"/>
+    /// places the button's edge on the anchor's side (anchored at the bottom, its bottom edge sits that far up);
+    /// its pivot stays in the middle, so it shrinks towards its centre.
+    /// </summary>
     public static KivButton BigButton(SceneObject parent, string name, string label, Color color, Vector2 anchor, Vector2 position, Vector2? size = null)
     {
         Vector2 area = size ?? new Vector2(640f, 150f);
@@ -163,7 +167,7 @@ public static class ViewBuilder
         return kivButton;
     }
 
-    /// <summary>A plain text button (no shape), for the lesser choice beside a big button.</summary>
+    /// <summary>A plain text button (no shape) for the lesser choice beside a big button, placed as <see cref="BigButton"/> is.</summary>
     public static KivButton TextButton(SceneObject parent, string name, string label, Vector2 anchor, Vector2 position, Vector2 size, int fontSize = 44)
     {
         SceneObject button = Element(parent, name, anchor, position, size, Center);

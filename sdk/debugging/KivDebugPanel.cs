@@ -113,7 +113,6 @@ public sealed class KivDebugPanel : Component, IDragHandler
 
         // Closed: the viewport's own object stays active so the component lives; the panel holding it is off.
         panel.SetActive(false);
-        KivDebugRegistry.Changed += component.MarkDirty;
         return component;
     }
 
@@ -167,6 +166,13 @@ public sealed class KivDebugPanel : Component, IDragHandler
         {
             Refresh();
         }
+    }
+
+    protected override void OnCreated()
+    {
+        // Created with the first opening: whatever was registered before is listed then.
+        _dirty = true;
+        KivDebugRegistry.Changed += MarkDirty;
     }
 
     protected override void OnDestroyed() => KivDebugRegistry.Changed -= MarkDirty;

@@ -94,6 +94,21 @@ public sealed class DebugPanelTests : ViewsFixture
     }
 
     [Fact]
+    public void ContainerRegisteredWhileOpen_AppearsOnTheNextFrameAndGoesWhenRemoved()
+    {
+        _panel.Open();
+        var more = new More();
+
+        KivDebugRegistry.Register(more);
+        Step();
+        Assert.Contains(_panel.Rows, r => r.Category == "Beta");
+
+        KivDebugRegistry.Unregister(more);
+        Step();
+        Assert.DoesNotContain(_panel.Rows, r => r.Category == "Beta");
+    }
+
+    [Fact]
     public void Toggle_AndTheCornerButton_OpenAndCloseThePanel()
     {
         Assert.False(_panel.IsOpen);
@@ -165,6 +180,12 @@ public sealed class DebugPanelTests : ViewsFixture
     }
 
     private KivDebugRow Row(string name) => _panel.Rows.Single(r => r.Option?.Name == name);
+
+    private sealed class More
+    {
+        [Category("Beta")]
+        public string Note => "more";
+    }
 
     private sealed class Options
     {
