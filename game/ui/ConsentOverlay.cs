@@ -67,7 +67,7 @@ public class ConsentOverlay : OverlayView, IPointerClickHandler
         }
     }
 
-    /// <summary>A hook for a game that records the consent; closing is the close button's part.</summary>
+    /// <summary>A hook for a game that records the consent; the close button does the closing.</summary>
     public virtual void OnOkButtonClicked()
     {
     }

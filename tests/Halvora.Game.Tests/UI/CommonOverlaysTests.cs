@@ -147,6 +147,25 @@ public sealed class CommonOverlaysTests : ViewsFixture
     }
 
     [Fact]
+    public void PrePrompt_AllowWhereADialogueWillAnswer_StaysOpenUntilTheStatusChanges()
+    {
+        KivGmIDFAController.Initialize();
+        typeof(KivGmIDFAController).GetProperty(nameof(KivGmIDFAController.IDFAAuthorizationStatus))!.SetValue(null, IDFAAuthorizationStatus.NotDetermined);
+        CommonUiController.OnIDFACustomUiAuthorizationInitiated(false, true);
+        StepUntil(() => Views.PrePrompt.Transform.LocalScale == Vector3.One && !Views.PrePrompt.Transform.IsTweening());
+
+        Tap(Views.PrePrompt.AllowButton!);
+        StepSeconds(1);
+        Assert.Same(Views.PrePrompt, Nav.Overlay!.ActiveView);
+        Assert.False(Views.PrePrompt.AllowButton!.IsInteractable);
+
+        Raise<Action<IDFAAuthorizationStatus>>(typeof(KivGmIDFAController), "_authorizationStatusChanged").Invoke(IDFAAuthorizationStatus.Denied);
+
+        StepUntil(() => Nav.Overlay.ActiveView is null);
+        Assert.False(Views.PrePrompt.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
     public void PrePrompt_OpenedTwice_CountsTwoAndWiresEachButtonOnce()
     {
         CommonUiController.OnIDFACustomUiAuthorizationInitiated(false, false);
