@@ -28,6 +28,12 @@ public sealed record AppOptions
     /// <summary>Logs start-up timings, frame times and raylib's own messages.</summary>
     public bool DebugLog { get; init; }
 
+    /// <summary>Shows the debug panel's corner button (F12 toggles the panel either way).</summary>
+    public bool Debug { get; init; }
+
+    /// <summary>A view to open at start: a popup or overlay content key, or "DebugPanel" (for window tests and screenshots).</summary>
+    public string? OpenView { get; init; }
+
     public int Width { get; init; } = DefaultWidth;
 
     public int Height { get; init; } = DefaultHeight;
@@ -50,6 +56,8 @@ public sealed record AppOptions
           --debug-log         log start-up timings and frame times
           --check-levels      check every level file and the level list, print each
                               problem, and quit (exit code 0 when all are sound, 1 if not)
+          --debug             show the debug panel's corner button (F12 toggles the panel)
+          --open-view NAME    open a view at start: a popup or overlay key, or DebugPanel
           --help              show this text and quit
         """;
 
@@ -88,6 +96,7 @@ public sealed record AppOptions
                 case "--help":
                 case "--debug-log":
                 case "--check-levels":
+                case "--debug":
                     if (inlineValue is not null)
                     {
                         return AppOptionsParseResult.Fail($"option {name} takes no value");
@@ -97,6 +106,7 @@ public sealed record AppOptions
                     {
                         "--help" => options with { ShowHelp = true },
                         "--check-levels" => options with { CheckLevels = true },
+                        "--debug" => options with { Debug = true },
                         _ => options with { DebugLog = true },
                     };
                     continue;
@@ -106,6 +116,7 @@ public sealed record AppOptions
                 case "--screenshot":
                 case "--width":
                 case "--height":
+                case "--open-view":
                     break;
                 default:
                     return AppOptionsParseResult.Fail($"unknown option {name} (see --help)");
@@ -137,6 +148,14 @@ public sealed record AppOptions
                     }
 
                     options = options with { ScreenshotPath = value };
+                    break;
+                case "--open-view":
+                    if (string.IsNullOrWhiteSpace(value))
+                    {
+                        error = "option --open-view needs the name of a view";
+                    }
+
+                    options = options with { OpenView = value };
                     break;
                 case "--seed":
                     if (TryParseInt(value, int.MinValue, int.MaxValue, out int seed))
