@@ -62,24 +62,25 @@ public sealed class HoldTutorial : TutorialBase
     public override void OnFinish()
     {
         StopListening();
-        base.OnFinish();
-    }
 
-    protected override void OnDestroyed() => StopListening();
-
-    private void OnPointerDown(Vector2 position)
-    {
-        OnFinish();
+        // The pulse stops where it rests, not at its far end: the hand is back to its size when it next shows.
         if (HandImage is { } hand)
         {
+            hand.KillTweens();
             hand.LocalScale = _initialScale;
         }
 
         if (HoldPoint is { } point)
         {
+            point.KillTweens();
             point.LocalScale = _initialScale;
         }
+        base.OnFinish();
     }
+
+    protected override void OnDestroyed() => StopListening();
+
+    private void OnPointerDown(Vector2 position) => OnFinish();
 
     private void StopListening()
     {

@@ -37,19 +37,19 @@ public sealed class TapTutorial : TutorialBase
     public override void OnFinish()
     {
         StopListening();
+
+        // The pulse stops where it rests, not at its far end: the hand is back to its size when it next shows.
+        if (HandImage is { } hand)
+        {
+            hand.KillTweens();
+            hand.LocalScale = _initialScale;
+        }
         base.OnFinish();
     }
 
     protected override void OnDestroyed() => StopListening();
 
-    private void OnPointerDown(Vector2 position)
-    {
-        OnFinish();
-        if (HandImage is { } hand)
-        {
-            hand.LocalScale = _initialScale;
-        }
-    }
+    private void OnPointerDown(Vector2 position) => OnFinish();
 
     private void StopListening()
     {
