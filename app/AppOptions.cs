@@ -28,6 +28,9 @@ public sealed record AppOptions
     /// <summary>Logs start-up timings, frame times and raylib's own messages.</summary>
     public bool DebugLog { get; init; }
 
+    /// <summary>A developer's view of the leaderboard or the drag tutorial over the street (see <see cref="BoardScene"/>).</summary>
+    public string? BoardView { get; init; }
+
     public int Width { get; init; } = DefaultWidth;
 
     public int Height { get; init; } = DefaultHeight;
@@ -50,6 +53,8 @@ public sealed record AppOptions
           --debug-log         log start-up timings and frame times
           --check-levels      check every level file and the level list, print each
                               problem, and quit (exit code 0 when all are sound, 1 if not)
+          --board-view NAME   show the leaderboard block climbing (leaderboard) or the
+                              drag tutorial (drag-tutorial) over the street
           --help              show this text and quit
         """;
 
@@ -106,6 +111,7 @@ public sealed record AppOptions
                 case "--screenshot":
                 case "--width":
                 case "--height":
+                case "--board-view":
                     break;
                 default:
                     return AppOptionsParseResult.Fail($"unknown option {name} (see --help)");
@@ -137,6 +143,10 @@ public sealed record AppOptions
                     }
 
                     options = options with { ScreenshotPath = value };
+                    break;
+                case "--board-view":
+                    error = BoardScene.IsView(value) ? null : $"option --board-view needs one of {string.Join(", ", BoardScene.Views)}, got '{value}'";
+                    options = options with { BoardView = value };
                     break;
                 case "--seed":
                     if (TryParseInt(value, int.MinValue, int.MaxValue, out int seed))

@@ -65,7 +65,7 @@ public static class LeaderboardBuilder
         Image card = root.AddComponent<Image>();
         card.Sprite = find("ui/panel");
         card.Type = ImageType.Sliced;
-        card.Color = new Color(1f, 1f, 1f, 0.96f);
+        card.Color = Color.White;
         card.RaycastTarget = false;
 
         var table = root.AddComponent<LeaderboardTableElement>();

@@ -63,7 +63,7 @@ public static class TutorialBuilder
         Image trackImage = track.AddComponent<Image>();
         trackImage.Sprite = panel;
         trackImage.Type = ImageType.Sliced;
-        trackImage.Color = new Color(1f, 1f, 1f, 0.38f);
+        trackImage.Color = new Color(1f, 1f, 1f, 0.5f);
         trackImage.RaycastTarget = false;
 
         var markers = new RectTransform[DragPath.Length];
