@@ -125,6 +125,32 @@ public sealed class LeaderboardCompetitorElement : Component
         }
     }
 
+    /// <summary>
+    /// Lays out ahead every name of <paramref name="names"/> and the places from <paramref name="firstPlace"/>
+    /// to <paramref name="lastPlace"/> in the row's present style, so the scroll that follows changes its
+    /// texts without making anything new. What was prepared for an earlier climb is forgotten.
+    /// </summary>
+    public void PrepareTexts(IReadOnlyList<string> names, int firstPlace, int lastPlace)
+    {
+        if (PlayerNameText is { } name)
+        {
+            name.ClearPrepared();
+            for (int i = 0; i < names.Count; i++)
+            {
+                name.Prepare(names[i]);
+            }
+        }
+
+        if (PlayerPositionText is { } place)
+        {
+            place.ClearPrepared();
+            for (int p = firstPlace; p <= lastPlace; p++)
+            {
+                place.Prepare(PlaceText.Of(p));
+            }
+        }
+    }
+
     /// <summary>Counts the shown place from <see cref="Position"/> to <paramref name="newPosition"/> over <paramref name="duration"/> s, linear.</summary>
     public void UpdatePosition(int newPosition, float duration)
     {

@@ -22,6 +22,8 @@ public sealed class LeaderboardCompetitorsFrame : Component
     /// <summary>The height of the five rows the conveyor turns through.</summary>
     public const float ConveyorLength = 277.5f;
 
+    private static readonly string[] PlayerNames = [LeaderboardDatabase.PlayerName];
+
     private LeaderboardCompetitorElement[] _competitorElements = [];
     private LeaderboardCompetitorElement? _playerElement;
     private float _reorderingTime;
@@ -107,8 +109,9 @@ public sealed class LeaderboardCompetitorsFrame : Component
 
         _playerArrayPosition = Math.Min(_playerArrayPosition, n - 1);
 
-        // Every place a row can show during this climb, so scrolling makes no new text.
-        PlaceText.Prepare(p - a - n - _playerArrayPosition, p + n);
+        // Every place a row can show during this climb: scrolling then makes no new text.
+        int firstPlace = p - a - n - _playerArrayPosition;
+        int lastPlace = p + n;
         for (int i = 0; i < n; i++)
         {
             LeaderboardCompetitorElement row = _competitorElements[i];
@@ -121,6 +124,7 @@ public sealed class LeaderboardCompetitorsFrame : Component
             }
 
             row.SetIsPlayer(isPlayer);
+            row.PrepareTexts(isPlayer ? PlayerNames : LeaderboardDatabase.Names, isPlayer ? p - a : firstPlace, isPlayer ? p : lastPlace);
             row.SetOuterFrame(p - a == 1);
             row.SetData(Database?.GetName(isPlayer) ?? string.Empty, p + i - _playerArrayPosition, Database?.GetFlag(isPlayer));
         }

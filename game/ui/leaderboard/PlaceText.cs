@@ -20,13 +20,4 @@ internal static class PlaceText
 
         return text;
     }
-
-    /// <summary>Makes the texts of every place from <paramref name="first"/> to <paramref name="last"/> ahead of a climb.</summary>
-    public static void Prepare(int first, int last)
-    {
-        for (int place = Math.Min(first, last); place <= Math.Max(first, last); place++)
-        {
-            _ = Of(place);
-        }
-    }
 }
