@@ -56,6 +56,13 @@ public sealed class TutorialController : SingletonBehaviour<TutorialController>
             return;
         }
 
+        // A speed of zero or less would make the hand's loop last forever or run backwards.
+        if (!(speedMultiplier > 0f) || float.IsInfinity(speedMultiplier))
+        {
+            PlatformLog.Warning($"TutorialController: speed {speedMultiplier} for the {type} tutorial is not a positive number; 1 is used.");
+            speedMultiplier = 1f;
+        }
+
         _activeTutorial = tutorial;
         tutorial.Animate(
             () =>

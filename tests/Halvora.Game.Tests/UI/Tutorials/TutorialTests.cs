@@ -160,6 +160,21 @@ public sealed class TutorialTests : IDisposable
         Assert.False(tap.SceneObject.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-2f)]
+    [InlineData(float.NaN)]
+    public void TapTutorial_WithASpeedThatIsNotPositive_PulsesAtSpeedOne(float speed)
+    {
+        _controller.Play(TutorialType.Tap, null, "", speed);
+        TutorialBase tap = _controller.ActiveTutorial!;
+
+        StepSeconds(0.6);
+
+        Assert.Equal(0.8f, tap.HandImage!.LocalScale.X, 2);
+        Assert.True(_log.Contains(LogSeverity.Warning, "is not a positive number; 1 is used"));
+    }
+
     [Fact]
     public void HoldTutorial_AtSpeedTwo_PressesThenSwellsInPointFourFiveSecondsEach()
     {
