@@ -33,6 +33,8 @@ public sealed record AppOptions
 
     /// <summary>A view to open at start: a popup or overlay content key, or "DebugPanel" (for window tests and screenshots).</summary>
     public string? OpenView { get; init; }
+    /// <summary>A developer's view of the leaderboard or the drag tutorial over the street (see <see cref="BoardScene"/>).</summary>
+    public string? BoardView { get; init; }
 
     public int Width { get; init; } = DefaultWidth;
 
@@ -58,6 +60,8 @@ public sealed record AppOptions
                               problem, and quit (exit code 0 when all are sound, 1 if not)
           --debug             show the debug panel's corner button (F12 toggles the panel)
           --open-view NAME    open a view at start: a popup or overlay key, or DebugPanel
+          --board-view NAME   show the leaderboard block climbing (leaderboard) or the
+                              drag tutorial (drag-tutorial) over the street
           --help              show this text and quit
         """;
 
@@ -117,6 +121,7 @@ public sealed record AppOptions
                 case "--width":
                 case "--height":
                 case "--open-view":
+                case "--board-view":
                     break;
                 default:
                     return AppOptionsParseResult.Fail($"unknown option {name} (see --help)");
@@ -156,6 +161,10 @@ public sealed record AppOptions
                     }
 
                     options = options with { OpenView = value };
+                    break;
+                case "--board-view":
+                    error = BoardScene.IsView(value) ? null : $"option --board-view needs one of {string.Join(", ", BoardScene.Views)}, got '{value}'";
+                    options = options with { BoardView = value };
                     break;
                 case "--seed":
                     if (TryParseInt(value, int.MinValue, int.MaxValue, out int seed))

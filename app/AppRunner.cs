@@ -379,6 +379,11 @@ internal sealed class AppRunner
                 host.LoadScene(() =>
                 {
                     DemoScene.Build(host);
+                    if (options.BoardView is { } view)
+                    {
+                        BoardScene.Build(host, view);
+                    }
+
                     commonUi = CommonUiScene.Build(host);
                 });
                 commonUi!.AfterSceneLoad(options.Debug);

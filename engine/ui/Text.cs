@@ -17,6 +17,7 @@ public sealed class Text : Graphic
     private TextRun[]? _runs;
     private TextLayout? _layout;
     private LayoutKey _layoutKey;
+    private Dictionary<string, (TextRun[] Runs, TextLayout Layout, LayoutKey Key)>? _prepared;
 
     /// <summary>The string shown (tags included when rich text is on); none is taken as empty.</summary>
     public string Value
@@ -29,6 +30,13 @@ public sealed class Text : Graphic
             {
                 _value = value;
                 _runs = null;
+                if (_prepared is not null && _prepared.TryGetValue(value, out var prepared))
+                {
+                    // Laid out ahead: the runs are the ones the layout was made from, so it is taken as it is.
+                    _runs = prepared.Runs;
+                    _layout = prepared.Layout;
+                    _layoutKey = prepared.Key;
+                }
             }
         }
     }
@@ -73,6 +81,7 @@ public sealed class Text : Graphic
             {
                 _richText = value;
                 _runs = null;
+                _prepared?.Clear();
             }
         }
     }
@@ -103,10 +112,39 @@ public sealed class Text : Graphic
         return GetLayout(rect.Size).FindLinkAt(local);
     }
 
+    /// <summary>
+    /// Lays out <paramref name="value"/> now, for the text's present rectangle and font settings, so that
+    /// showing it later (<see cref="Value"/>) makes nothing new: for a label that runs through a known set of
+    /// strings every frame, such as places counting down in a scrolling table. A later change of the
+    /// rectangle or the settings lays out again as usual. <see cref="ClearPrepared"/> forgets them.
+    /// </summary>
+    public void Prepare(string value)
+    {
+        if (string.IsNullOrEmpty(value))
+        {
+            return;
+        }
+
+        _prepared ??= new Dictionary<string, (TextRun[] Runs, TextLayout Layout, LayoutKey Key)>(StringComparer.Ordinal);
+        UiLayout.GetSpace(SceneObject, out UiRect rect);
+        if (_prepared.TryGetValue(value, out var known) && known.Key.Equals(KeyFor(known.Runs, rect.Size)))
+        {
+            return;
+        }
+
+        TextRun[] runs = _richText ? RichTextParser.Parse(value) : RichTextParser.Plain(value);
+        LayoutKey key = KeyFor(runs, rect.Size);
+        TextLayout layout = runs.Length == 0 ? TextLayout.Empty : TextLayout.Create(runs, _fontSize, rect.Size, Alignment, Wrapping, Bold, LineSpacing, key.Measurer);
+        _prepared[value] = (runs, layout, key);
+    }
+
+    /// <summary>Forgets every string laid out by <see cref="Prepare"/>.</summary>
+    public void ClearPrepared() => _prepared?.Clear();
+
     internal TextLayout GetLayout(Vector2 size)
     {
         var runs = Runs;
-        var key = new LayoutKey(runs, size, _fontSize, Alignment, Wrapping, Bold, LineSpacing, TextMetrics.Measurer);
+        var key = KeyFor(runs, size);
         if (_layout is null || !key.Equals(_layoutKey))
         {
             _layout = runs.Count == 0 ? TextLayout.Empty : TextLayout.Create(runs, _fontSize, size, Alignment, Wrapping, Bold, LineSpacing, key.Measurer);
@@ -115,6 +153,9 @@ public sealed class Text : Graphic
 
         return _layout;
     }
+
+    private LayoutKey KeyFor(IReadOnlyList<TextRun> runs, Vector2 size) =>
+        new(runs, size, _fontSize, Alignment, Wrapping, Bold, LineSpacing, TextMetrics.Measurer);
 
     private readonly record struct LayoutKey(
         IReadOnlyList<TextRun> Runs,
