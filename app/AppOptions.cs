@@ -37,6 +37,9 @@ public sealed record AppOptions
     /// <summary>Checks the level files and quits: no window, no data folder.</summary>
     public bool CheckLevels { get; init; }
 
+    /// <summary>One of the game's panels to open over the demo street at start (for window tests and screenshots).</summary>
+    public string? OpenPanel { get; init; }
+
     public static string Usage => """
         Usage: Halvora.App [options]
 
@@ -50,6 +53,8 @@ public sealed record AppOptions
           --debug-log         log start-up timings and frame times
           --check-levels      check every level file and the level list, print each
                               problem, and quit (exit code 0 when all are sound, 1 if not)
+          --open-panel NAME   open a game panel over the demo street: LoadingPanel,
+                              InGamePanel or GameOverPanel (with sample coins and level)
           --help              show this text and quit
         """;
 
@@ -106,6 +111,7 @@ public sealed record AppOptions
                 case "--screenshot":
                 case "--width":
                 case "--height":
+                case "--open-panel":
                     break;
                 default:
                     return AppOptionsParseResult.Fail($"unknown option {name} (see --help)");
@@ -137,6 +143,14 @@ public sealed record AppOptions
                     }
 
                     options = options with { ScreenshotPath = value };
+                    break;
+                case "--open-panel":
+                    if (!PanelPreview.Names.Contains(value, StringComparer.Ordinal))
+                    {
+                        error = $"option --open-panel needs one of {string.Join(", ", PanelPreview.Names)}, got '{value}'";
+                    }
+
+                    options = options with { OpenPanel = value };
                     break;
                 case "--seed":
                     if (TryParseInt(value, int.MinValue, int.MaxValue, out int seed))

@@ -86,7 +86,14 @@ internal sealed class AppRunner
         var host = new Host(_options.Seed);
         host.Screen.Width = _options.Width;
         host.Screen.Height = _options.Height;
-        host.LoadScene(() => DemoScene.Build(host));
+        host.LoadScene(() =>
+        {
+            DemoScene.Build(host);
+            if (_options.OpenPanel is { } panel)
+            {
+                PanelPreview.Build(host, panel);
+            }
+        });
         DebugTiming("scene built");
 
         RaylibLog.Install(_options.DebugLog);

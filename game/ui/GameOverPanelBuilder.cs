@@ -173,7 +173,8 @@ public static class GameOverPanelBuilder
 
     private static RectTransform EarnedAmount(SceneObject group, Vector2 position, out Text text)
     {
-        var area = PanelKit.Ui(group, "Earned Amount", Centre, position, new Vector2(560f, 150f));
+        // About as wide as the coin and a three-digit amount, so the pair sits centred.
+        var area = PanelKit.Ui(group, "Earned Amount", Centre, position, new Vector2(440f, 150f));
         var coin = PanelKit.Ui(area, "Coin", new Vector2(0f, 0.5f), new Vector2(70f, 4f), new Vector2(128f, 128f));
         PanelKit.Image(coin, "coin", Color.White).RaycastTarget = false;
         var amount = PanelKit.Ui(area, "Amount", new Vector2(0f, 0.5f), new Vector2(150f, 0f), new Vector2(400f, 140f), new Vector2(0f, 0.5f));

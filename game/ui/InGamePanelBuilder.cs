@@ -30,8 +30,8 @@ public static class InGamePanelBuilder
         var wordObject = PanelKit.Ui(root, "Success Words", new Vector2(0.5f, 0.5f), new Vector2(0f, 420f), new Vector2(900f, 200f));
         var word = PanelKit.Ui(wordObject, "Word", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900f, 200f));
         Text text = PanelKit.Text(word, "Great", 128, PanelKit.Gold);
-        text.OutlineColor = Color.White;
-        text.OutlineWidth = 8f;
+        text.OutlineColor = Color.FromBytes(0xC9, 0x7A, 0x0A);
+        text.OutlineWidth = 7f;
         SuccessWordsElement words = wordObject.AddComponent<SuccessWordsElement>();
         words.SuccessWord = text;
         word.SetActive(false);
