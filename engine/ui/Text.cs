@@ -18,6 +18,12 @@ public sealed class Text : Graphic
     private TextLayout? _layout;
     private LayoutKey _layoutKey;
 
+    // A text that goes back and forth among a few strings (a gauge's amounts, a toggled label) keeps their
+    // parsed runs and layouts, so switching back costs no allocation.
+    private const int RecentCount = 4;
+    private Recent[]? _recent;
+    private int _recentNext;
+
     /// <summary>The string shown (tags included when rich text is on); none is taken as empty.</summary>
     public string Value
     {
@@ -27,8 +33,10 @@ public sealed class Text : Graphic
             value ??= string.Empty;
             if (!string.Equals(_value, value, StringComparison.Ordinal))
             {
+                Remember();
                 _value = value;
                 _runs = null;
+                Recall(value);
             }
         }
     }
@@ -73,6 +81,7 @@ public sealed class Text : Graphic
             {
                 _richText = value;
                 _runs = null;
+                _recent = null;
             }
         }
     }
@@ -115,6 +124,48 @@ public sealed class Text : Graphic
 
         return _layout;
     }
+
+    private void Remember()
+    {
+        if (_runs is null)
+        {
+            return;
+        }
+
+        _recent ??= new Recent[RecentCount];
+        for (int i = 0; i < _recent.Length; i++)
+        {
+            if (ReferenceEquals(_recent[i].Runs, _runs))
+            {
+                _recent[i] = new Recent(_value, _runs, _layout, _layoutKey);
+                return;
+            }
+        }
+
+        _recent[_recentNext] = new Recent(_value, _runs, _layout, _layoutKey);
+        _recentNext = (_recentNext + 1) % _recent.Length;
+    }
+
+    private void Recall(string value)
+    {
+        if (_recent is null)
+        {
+            return;
+        }
+
+        foreach (Recent recent in _recent)
+        {
+            if (recent.Runs is not null && string.Equals(recent.Value, value, StringComparison.Ordinal))
+            {
+                _runs = recent.Runs;
+                _layout = recent.Layout;
+                _layoutKey = recent.Key;
+                return;
+            }
+        }
+    }
+
+    private readonly record struct Recent(string Value, TextRun[]? Runs, TextLayout? Layout, LayoutKey Key);
 
     private readonly record struct LayoutKey(
         IReadOnlyList<TextRun> Runs,

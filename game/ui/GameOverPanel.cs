@@ -38,6 +38,7 @@ public class GameOverPanel : PanelView
 
     private readonly KivLog _log = new("GameOverPanel", DebugLevels.Debug);
     private readonly List<Transform> _shrinkedElements = [];
+    private readonly Dictionary<int, string> _multipliedTexts = [];
     private readonly Action _onTopDropped;
     private readonly Action _onElementExpanded;
     private readonly Action _onGaugeMoved;
@@ -354,7 +355,26 @@ public class GameOverPanel : PanelView
         return fields[^1].MultiplierValue;
     }
 
-    private void UpdateGaugeChoice() => UpdateEarnedAmount(ChooseMultiplier() * (_params?.EarnedCoin ?? 0));
+    // The gauge picks among a few amounts: their texts are made once per opening, so the sweep allocates nothing.
+    private void UpdateGaugeChoice()
+    {
+        int amount = ChooseMultiplier() * (_params?.EarnedCoin ?? 0);
+        if (amount == _shownMultipliedAmount)
+        {
+            _resultEarnedAmount = amount;
+            return;
+        }
+
+        if (_multipliedTexts.TryGetValue(amount, out string? text) && MultipliedAmountText is { } shown)
+        {
+            _resultEarnedAmount = amount;
+            _shownMultipliedAmount = amount;
+            shown.Value = text;
+            return;
+        }
+
+        UpdateEarnedAmount(amount);
+    }
 
     private void ShowScore()
     {
@@ -533,6 +553,15 @@ public class GameOverPanel : PanelView
 
         _shownMultipliedAmount = int.MinValue;
         UpdateEarnedAmount(earned);
+        _multipliedTexts.Clear();
+        if (AdsAvailable)
+        {
+            foreach (MultiplierField field in MultiplierFields)
+            {
+                int amount = field.MultiplierValue * earned;
+                _multipliedTexts.TryAdd(amount, KiloFormatter.KiloFormat(amount));
+            }
+        }
     }
 
     private void UpdateEndMessage()
