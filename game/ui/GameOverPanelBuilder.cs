@@ -9,7 +9,7 @@ namespace Halvora.Game.UI;
 /// Builds the game-over panel's whole hierarchy, both layouts included (the panel activates the one it
 /// uses): the dimmed backdrop, the top strip with the coin counter, the end message, the emoji on its rays
 /// (or the hosted leaderboard's slot), the earned amount, the claim button, the multiplier bar with its
-/// gauge, the decline button and the flying coins. Positions are canvas units from the screen's centre.
+/// gauge, the decline button and the flying coins. Positions are canvas units of the 1080 × 1920 design from the anchor named.
 /// </summary>
 public static class GameOverPanelBuilder
 {
@@ -19,6 +19,8 @@ public static class GameOverPanelBuilder
     public static readonly int[] Multipliers = [2, 3, 5, 3, 2];
 
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
+    private static readonly Vector2 Top = new(0.5f, 1f);
+    private static readonly Vector2 Bottom = new(0.5f, 0f);
 
     /// <summary>Builds the panel under <paramref name="parent"/> (stretched over it, inactive until opened).</summary>
     public static GameOverPanel Build(SceneObject parent, bool adsAvailable = false, IGameOverLeaderboard? leaderboard = null)
@@ -60,7 +62,8 @@ public static class GameOverPanelBuilder
 
     private static void BuildEndMessage(SceneObject root, GameOverPanel panel)
     {
-        var message = PanelKit.Ui(root, "End Message", Centre, new Vector2(0f, 560f), new Vector2(1000f, 320f));
+        // Under the strip at any window shape; the amount and buttons keep to the bottom, the emoji or leaderboard to the centre.
+        var message = PanelKit.Ui(root, "End Message", Top, new Vector2(0f, -400f), new Vector2(1000f, 320f));
         Text text = PanelKit.Text(message, "LEVEL 1\nCOMPLETED!", 124, Color.White);
         text.OutlineColor = PanelKit.Ink;
         text.OutlineWidth = 7f;
@@ -88,8 +91,8 @@ public static class GameOverPanelBuilder
     {
         var group = PanelKit.Stretch(root, "Plain Group");
         group.SetActive(false);
-        RectTransform earned = EarnedAmount(group, new Vector2(0f, -400f), out Text earnedText);
-        Button claim = ClaimButton(group, new Vector2(0f, -640f), out _);
+        RectTransform earned = EarnedAmount(group, new Vector2(0f, 560f), out Text earnedText);
+        Button claim = ClaimButton(group, new Vector2(0f, 320f), out _);
         var label = PanelKit.Ui(claim.SceneObject, "Label", Centre, new Vector2(0f, 6f), new Vector2(560f, 160f));
         ButtonLabel(label, "CLAIM");
         return new NonAdGroup(earned, group, claim, earnedText);
@@ -100,7 +103,7 @@ public static class GameOverPanelBuilder
         var group = PanelKit.Stretch(root, "Ad Group");
         group.SetActive(false);
 
-        var bar = PanelKit.Ui(group, "Multiplier Area", Centre, new Vector2(0f, -250f), new Vector2(940f, 190f));
+        var bar = PanelKit.Ui(group, "Multiplier Area", Bottom, new Vector2(0f, 710f), new Vector2(940f, 190f));
         PanelKit.Image(bar, "ui/panel", new Color(1f, 1f, 1f, 0.92f), sliced: true).RaycastTarget = false;
         const float segmentWidth = 168f;
         var fields = new List<MultiplierField>(Multipliers.Length);
@@ -121,8 +124,8 @@ public static class GameOverPanelBuilder
         var gauge = PanelKit.Ui(bar, "Gauge", Centre, new Vector2(-end, 18f), new Vector2(64f, 112f), new Vector2(0.5f, 0f));
         PanelKit.Image(gauge, "ui/gauge", Color.White).RaycastTarget = false;
 
-        RectTransform earned = EarnedAmount(group, new Vector2(0f, -450f), out Text earnedText);
-        Button claim = ClaimButton(group, new Vector2(0f, -660f), out _);
+        RectTransform earned = EarnedAmount(group, new Vector2(0f, 510f), out Text earnedText);
+        Button claim = ClaimButton(group, new Vector2(0f, 300f), out _);
         var label = PanelKit.Ui(claim.SceneObject, "Label", Centre, new Vector2(-120f, 6f), new Vector2(300f, 160f));
         ButtonLabel(label, "CLAIM");
         var coin = PanelKit.Ui(claim.SceneObject, "Coin", Centre, new Vector2(70f, 8f), new Vector2(84f, 84f));
@@ -145,7 +148,7 @@ public static class GameOverPanelBuilder
 
     private static void BuildRejectButton(SceneObject root, GameOverPanel panel)
     {
-        var reject = PanelKit.Ui(root, "Reject Button", Centre, new Vector2(0f, -840f), new Vector2(460f, 96f));
+        var reject = PanelKit.Ui(root, "Reject Button", Bottom, new Vector2(0f, 120f), new Vector2(460f, 96f));
         Text text = PanelKit.Text(reject, "No, thanks", 46, new Color(1f, 1f, 1f, 0.9f), bold: false);
         text.RaycastTarget = true;
         text.OutlineColor = PanelKit.Ink;
@@ -157,7 +160,7 @@ public static class GameOverPanelBuilder
     private static void BuildCoins(SceneObject root, GameOverPanel panel, RectTransform target)
     {
         // Last in the panel, so the flying coins pass over everything else.
-        var burst = PanelKit.Ui(root, "Moving Coins", Centre, new Vector2(0f, -400f), new Vector2(10f, 10f));
+        var burst = PanelKit.Ui(root, "Moving Coins", Bottom, new Vector2(0f, 560f), new Vector2(10f, 10f));
         MovingCoinAnimator animator = burst.AddComponent<MovingCoinAnimator>();
         for (int i = 0; i < CoinCount; i++)
         {
@@ -174,7 +177,7 @@ public static class GameOverPanelBuilder
     private static RectTransform EarnedAmount(SceneObject group, Vector2 position, out Text text)
     {
         // About as wide as the coin and a three-digit amount, so the pair sits centred.
-        var area = PanelKit.Ui(group, "Earned Amount", Centre, position, new Vector2(440f, 150f));
+        var area = PanelKit.Ui(group, "Earned Amount", Bottom, position, new Vector2(440f, 150f));
         var coin = PanelKit.Ui(area, "Coin", new Vector2(0f, 0.5f), new Vector2(70f, 4f), new Vector2(128f, 128f));
         PanelKit.Image(coin, "coin", Color.White).RaycastTarget = false;
         var amount = PanelKit.Ui(area, "Amount", new Vector2(0f, 0.5f), new Vector2(150f, 0f), new Vector2(400f, 140f), new Vector2(0f, 0.5f));
@@ -186,7 +189,7 @@ public static class GameOverPanelBuilder
 
     private static Button ClaimButton(SceneObject group, Vector2 position, out Image face)
     {
-        var button = PanelKit.Ui(group, "Claim Button", Centre, position, new Vector2(640f, 196f));
+        var button = PanelKit.Ui(group, "Claim Button", Bottom, position, new Vector2(640f, 196f));
         face = PanelKit.Image(button, "ui/button_green", Color.White, sliced: true);
         return button.AddComponent<Button>();
     }
