@@ -36,6 +36,9 @@ internal static class PanelPreview
         PanelManager panels = SceneObject.CreateUi(host, "Panel Manager", root).AddComponent<PanelManager>();
         GamePanels built = GamePanels.Register(root, panels);
 
+        // So the panel can be tried with the mouse: a claim flies the coins into the counter.
+        new SceneObject(host, "Panel Preview Events").AddComponent<EventSystem>();
+
         switch (name)
         {
             case GameContentTypes.GameOverPanel:
