@@ -83,6 +83,13 @@ public class CurrencyElement : Component
 
     protected override void OnStarted()
     {
+        if (!PlayerStats.IsInitialized)
+        {
+            // A counter in a scene without the stats store shows nothing rather than stopping the frame.
+            Halvora.Engine.Platform.PlatformLog.Warning($"The coin counter '{Name}' started before the player's stats were loaded; it stays empty.");
+            return;
+        }
+
         CurrentCoin = PlayerData.CurrencyAmount;
         Show(CurrentCoin);
         _stat = PlayerStats.GetStat(StatKeys.CurrencyAmount);

@@ -174,7 +174,7 @@ public class GameOverPanel : PanelView
         base.OnClosed();
         if (IsLeaderboardActive && LeaderboardTableElement is { } leaderboard)
         {
-            leaderboard.ResetCompetitors();
+            leaderboard.Reset();
         }
 
         TopArea?.KillTweens();
@@ -492,14 +492,18 @@ public class GameOverPanel : PanelView
 
         if (IsLeaderboardActive && LeaderboardTableElement is { } leaderboard)
         {
-            leaderboard.RectTransform.AnchoredPosition = AdsAvailable ? new Vector2(0f, 165f) : new Vector2(0f, 50f);
-            leaderboard.RectTransform.SceneObject.SetActive(true);
+            if (leaderboard.SceneObject.RectTransform is { } rect)
+            {
+                rect.AnchoredPosition = AdsAvailable ? new Vector2(0f, 165f) : new Vector2(0f, 50f);
+            }
+
+            leaderboard.SceneObject.SetActive(true);
             leaderboard.Initialize();
             EmojiArea?.SceneObject.SetActive(false);
             return;
         }
 
-        LeaderboardTableElement?.RectTransform.SceneObject.SetActive(false);
+        LeaderboardTableElement?.SceneObject.SetActive(false);
         if (EmojiArea is { } emoji)
         {
             emoji.AnchoredPosition = AdsAvailable ? new Vector2(0f, 150f) : new Vector2(0f, 50f);

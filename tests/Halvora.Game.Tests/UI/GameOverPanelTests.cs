@@ -279,8 +279,8 @@ public sealed class GameOverPanelTests : PanelsFixture
         double opened = Now;
         Panels.Open(new GameOverPanelParams(true, 100, null));
 
-        Assert.Equal(new Vector2(0f, y), board.RectTransform.AnchoredPosition);
-        Assert.True(board.RectTransform.SceneObject.ActiveSelf);
+        Assert.Equal(new Vector2(0f, y), board.SceneObject.RectTransform!.AnchoredPosition);
+        Assert.True(board.SceneObject.ActiveSelf);
         Assert.False(panel.EmojiArea!.SceneObject.ActiveSelf);
         Assert.Equal(["Initialize", "UpdateLeaderboard"], board.Calls);
         StepUntil(() => board.Calls.Count > 2);
@@ -289,7 +289,7 @@ public sealed class GameOverPanelTests : PanelsFixture
 
         Panels.Close();
         Panels.Open(new GameOverPanelParams(true, 100, null));
-        Assert.Equal(["Initialize", "UpdateLeaderboard", "PlayUpdateAnimation", "ResetCompetitors", "UpdateLeaderboard"], board.Calls);
+        Assert.Equal(["Initialize", "UpdateLeaderboard", "PlayUpdateAnimation", "Reset", "UpdateLeaderboard"], board.Calls);
     }
 
     private static Kiv.Sdk.Stats.BaseStat CurrencyStat() => Kiv.Sdk.Stats.PlayerStats.GetStat(StatKeys.CurrencyAmount)!;
@@ -303,13 +303,13 @@ public sealed class GameOverPanelTests : PanelsFixture
     {
         public CountingLeaderboard(SceneObject parent)
         {
-            RectTransform = (RectTransform)SceneObject.CreateUi(parent.Host, "Leaderboard", parent).Transform;
-            RectTransform.SceneObject.SetActive(false);
+            SceneObject = SceneObject.CreateUi(parent.Host, "Leaderboard", parent);
+            SceneObject.SetActive(false);
         }
 
         public List<string> Calls { get; } = [];
 
-        public RectTransform RectTransform { get; }
+        public SceneObject SceneObject { get; }
 
         public void Initialize() => Calls.Add("Initialize");
 
@@ -317,7 +317,7 @@ public sealed class GameOverPanelTests : PanelsFixture
 
         public void PlayUpdateAnimation() => Calls.Add("PlayUpdateAnimation");
 
-        public void ResetCompetitors() => Calls.Add("ResetCompetitors");
+        public void Reset() => Calls.Add("Reset");
     }
 }
 
