@@ -33,7 +33,8 @@ internal static class PanelPreview
         Canvas canvas = root.AddComponent<Canvas>();
         canvas.ReferenceResolution = new System.Numerics.Vector2(1080f, 1920f);
         canvas.SortingOrder = 10;
-        PanelManager panels = SceneObject.CreateUi(host, "Panel Manager", root).AddComponent<PanelManager>();
+        // One panel manager in a scene: a composition that already made one keeps it.
+        PanelManager panels = host.Scene.FindFirst<PanelManager>() ?? SceneObject.CreateUi(host, "Panel Manager", root).AddComponent<PanelManager>();
         GamePanels built = GamePanels.Register(root, panels);
 
         // So the panel can be tried with the mouse: a claim flies the coins into the counter.
