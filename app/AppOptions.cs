@@ -45,6 +45,9 @@ public sealed record AppOptions
     /// <summary>Checks the level files and quits: no window, no data folder.</summary>
     public bool CheckLevels { get; init; }
 
+    /// <summary>One of the game's panels to open over the demo street at start (for window tests and screenshots).</summary>
+    public string? OpenPanel { get; init; }
+
     public static string Usage => """
         Usage: Halvora.App [options]
 
@@ -62,6 +65,8 @@ public sealed record AppOptions
           --open-view NAME    open a view at start: a popup or overlay key, or DebugPanel
           --board-view NAME   show the leaderboard block climbing (leaderboard) or the
                               drag tutorial (drag-tutorial) over the street
+          --open-panel NAME   open a game panel over the demo street: LoadingPanel,
+                              InGamePanel or GameOverPanel (with sample coins and level)
           --help              show this text and quit
         """;
 
@@ -122,6 +127,7 @@ public sealed record AppOptions
                 case "--height":
                 case "--open-view":
                 case "--board-view":
+                case "--open-panel":
                     break;
                 default:
                     return AppOptionsParseResult.Fail($"unknown option {name} (see --help)");
@@ -165,6 +171,14 @@ public sealed record AppOptions
                 case "--board-view":
                     error = BoardScene.IsView(value) ? null : $"option --board-view needs one of {string.Join(", ", BoardScene.Views)}, got '{value}'";
                     options = options with { BoardView = value };
+                    break;
+                case "--open-panel":
+                    if (!PanelPreview.Names.Contains(value, StringComparer.Ordinal))
+                    {
+                        error = $"option --open-panel needs one of {string.Join(", ", PanelPreview.Names)}, got '{value}'";
+                    }
+
+                    options = options with { OpenPanel = value };
                     break;
                 case "--seed":
                     if (TryParseInt(value, int.MinValue, int.MaxValue, out int seed))

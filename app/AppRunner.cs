@@ -384,6 +384,11 @@ internal sealed class AppRunner
                         BoardScene.Build(host, view);
                     }
 
+                    if (options.OpenPanel is { } panel)
+                    {
+                        PanelPreview.Build(host, panel);
+                    }
+
                     commonUi = CommonUiScene.Build(host);
                 });
                 commonUi!.AfterSceneLoad(options.Debug);

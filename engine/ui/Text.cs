@@ -19,6 +19,12 @@ public sealed class Text : Graphic
     private LayoutKey _layoutKey;
     private Dictionary<string, (TextRun[] Runs, TextLayout Layout, LayoutKey Key)>? _prepared;
 
+    // A text that goes back and forth among a few strings (a gauge's amounts, a toggled label) keeps their
+    // parsed runs and layouts, so switching back costs no allocation.
+    private const int RecentCount = 4;
+    private Recent[]? _recent;
+    private int _recentNext;
+
     /// <summary>The string shown (tags included when rich text is on); none is taken as empty.</summary>
     public string Value
     {
@@ -28,6 +34,7 @@ public sealed class Text : Graphic
             value ??= string.Empty;
             if (!string.Equals(_value, value, StringComparison.Ordinal))
             {
+                Remember();
                 _value = value;
                 _runs = null;
                 if (_prepared is not null && _prepared.TryGetValue(value, out var prepared))
@@ -36,6 +43,10 @@ public sealed class Text : Graphic
                     _runs = prepared.Runs;
                     _layout = prepared.Layout;
                     _layoutKey = prepared.Key;
+                }
+                else
+                {
+                    Recall(value);
                 }
             }
         }
@@ -82,6 +93,7 @@ public sealed class Text : Graphic
                 _richText = value;
                 _runs = null;
                 _prepared?.Clear();
+                _recent = null;
             }
         }
     }
@@ -138,8 +150,12 @@ public sealed class Text : Graphic
         _prepared[value] = (runs, layout, key);
     }
 
-    /// <summary>Forgets every string laid out by <see cref="Prepare"/>.</summary>
-    public void ClearPrepared() => _prepared?.Clear();
+    /// <summary>Forgets every string laid out by <see cref="Prepare"/>, and the few recently shown ones kept beside them.</summary>
+    public void ClearPrepared()
+    {
+        _prepared?.Clear();
+        _recent = null;
+    }
 
     internal TextLayout GetLayout(Vector2 size)
     {
@@ -156,6 +172,48 @@ public sealed class Text : Graphic
 
     private LayoutKey KeyFor(IReadOnlyList<TextRun> runs, Vector2 size) =>
         new(runs, size, _fontSize, Alignment, Wrapping, Bold, LineSpacing, TextMetrics.Measurer);
+
+    private void Remember()
+    {
+        if (_runs is null)
+        {
+            return;
+        }
+
+        _recent ??= new Recent[RecentCount];
+        for (int i = 0; i < _recent.Length; i++)
+        {
+            if (ReferenceEquals(_recent[i].Runs, _runs))
+            {
+                _recent[i] = new Recent(_value, _runs, _layout, _layoutKey);
+                return;
+            }
+        }
+
+        _recent[_recentNext] = new Recent(_value, _runs, _layout, _layoutKey);
+        _recentNext = (_recentNext + 1) % _recent.Length;
+    }
+
+    private void Recall(string value)
+    {
+        if (_recent is null)
+        {
+            return;
+        }
+
+        foreach (Recent recent in _recent)
+        {
+            if (recent.Runs is not null && string.Equals(recent.Value, value, StringComparison.Ordinal))
+            {
+                _runs = recent.Runs;
+                _layout = recent.Layout;
+                _layoutKey = recent.Key;
+                return;
+            }
+        }
+    }
+
+    private readonly record struct Recent(string Value, TextRun[]? Runs, TextLayout? Layout, LayoutKey Key);
 
     private readonly record struct LayoutKey(
         IReadOnlyList<TextRun> Runs,

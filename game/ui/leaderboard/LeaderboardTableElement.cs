@@ -14,7 +14,7 @@ namespace Halvora.Game.UI.Leaderboard;
 /// place in the last league is the end: the block still shows, gains nothing and plays nothing. Only the
 /// league index and the place persist (<see cref="PlayerData"/>).
 /// </summary>
-public sealed class LeaderboardTableElement : Component
+public sealed class LeaderboardTableElement : Component, IGameOverLeaderboard
 {
     public const float PlayerElementMoveMinTime = 0.5f;
     public const float PlayerElementMoveMaxTime = 2.0f;
