@@ -52,11 +52,12 @@ public class TextPrepareTests
 
         _text.RichText = true;
         _text.Prepare("#8");
-        _text.Value = "#8";
+        _text.Prepare("#6");
+        _text.Value = "#6";
         TextLayout prepared = _text.Layout;
-        _text.ClearPrepared();
-        _text.Value = "#7";
         _text.Value = "#8";
+        _text.ClearPrepared();
+        _text.Value = "#6";
         Assert.NotSame(prepared, _text.Layout);
     }
 }
