@@ -257,9 +257,10 @@ internal sealed class GmEndpoints(GameCatalog catalog, IGmStore store, TimeProvi
             form.Flag("userInitiated"));
         var outcome = await store.AddPaymentAsync(request.Game.Id, playerId, payment, request.NowMs);
         ThrowIfUnknown(outcome.Outcome);
-        if (outcome.Outcome == StoreOutcome.AlreadyStored)
+        // The same player presenting the receipt again is a resend whose answer was lost: it gets the same answer.
+        if (outcome.Outcome == StoreOutcome.AlreadyStored && !outcome.SamePlayer)
         {
-            throw new GmRefusal(GmCodes.ReceiptSeenBefore, StatusCodes.Status409Conflict, "this receipt has been seen before", "receipt");
+            throw new GmRefusal(GmCodes.ReceiptSeenBefore, StatusCodes.Status409Conflict, "this receipt has been presented by another player", "receipt");
         }
         var paymentId = outcome.PaymentId;
         return GmAnswer.Ok(writer => writer.WriteNumber("paymentId", paymentId));

@@ -383,9 +383,18 @@ internal abstract class SqlGmStore : IGmStore
                 ("price", payment.Price?.ToString(CultureInfo.InvariantCulture)), ("currency", payment.Currency),
                 ("initiated", payment.UserInitiated ? 1L : 0L), ("now", nowMs));
             var id = await command.ExecuteScalarAsync();
-            return id is null or DBNull
-                ? new PaymentOutcome(StoreOutcome.AlreadyStored, 0)
-                : new PaymentOutcome(StoreOutcome.Stored, Convert.ToInt64(id, CultureInfo.InvariantCulture));
+            if (id is not null and not DBNull)
+            {
+                return new PaymentOutcome(StoreOutcome.Stored, Convert.ToInt64(id, CultureInfo.InvariantCulture));
+            }
+            // Seen before: a client re-sending after a lost answer gets the stored approval back.
+            using var earlier = Command(connection, transaction,
+                "SELECT payment_id, player_id FROM payments WHERE game_id = @game AND receipt_sha256 = @hash",
+                ("game", (long)gameId), ("hash", receiptHash));
+            await using var reader = await earlier.ExecuteReaderAsync();
+            return await reader.ReadAsync()
+                ? new PaymentOutcome(StoreOutcome.AlreadyStored, reader.GetInt64(0), reader.GetInt64(1) == playerId)
+                : new PaymentOutcome(StoreOutcome.AlreadyStored, 0);
         });
 
     public Task<StoreOutcome> SetPushTokenAsync(int gameId, long playerId, string pushToken, long nowMs) =>

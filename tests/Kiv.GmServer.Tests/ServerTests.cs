@@ -573,7 +573,7 @@ public abstract class ServerTests<TFixture>(TFixture fixture) where TFixture : S
     }
 
     [SkippableFact]
-    public async Task Payment_ReceiptSeenBefore_RefusedAndStoredOnce()
+    public async Task Payment_ReceiptSeenBefore_SamePlayerGetsTheStoredApprovalAnotherIsRefused()
     {
         RequireEngine();
         var playerId = await RegisterAsync();
@@ -587,7 +587,8 @@ public abstract class ServerTests<TFixture>(TFixture fixture) where TFixture : S
 
         Assert.Equal(0, first.Code);
         Assert.True(first.Body.GetProperty("paymentId").GetInt64() > 0);
-        Assert.Equal((409, 7), (again.Status, again.Code));
+        Assert.Equal((200, 0), (again.Status, again.Code));
+        Assert.Equal(first.Body.GetRawText(), again.Body.GetRawText());
         Assert.Equal((409, 7), (byAnother.Status, byAnother.Code));
         Assert.Equal([new Payment(true, receipt, null, null, false)], await Fixture.Store.GetPaymentsAsync(playerId));
         Assert.Empty(await Fixture.Store.GetPaymentsAsync(other));
