@@ -61,7 +61,8 @@ public static class KivGmHelper
     /// </summary>
     internal static bool IsServerAnswer(WebRequest request)
     {
-        if (request.ResponseCode != 200)
+        // A status line with a body cut off is no answer: what arrived may be anything.
+        if (request.ResponseCode != 200 || request.ErrorKind != WebRequestError.None)
         {
             return false;
         }
@@ -84,8 +85,13 @@ public static class KivGmHelper
         WithoutSecretKey(request.Text));
 
     /// <summary>The error line of a report the server turned down: what it was, then the status and the body.</summary>
-    internal static string RejectedLine(string what, WebRequest request) =>
-        string.Format(CultureInfo.InvariantCulture, "{0} REJECTED! responseCode: {1} errorCode: {2}", what, request.ResponseCode, WithoutSecretKey(request.Text));
+    internal static string RejectedLine(string what, WebRequest request)
+    {
+        string line = string.Format(CultureInfo.InvariantCulture, "{0} REJECTED! responseCode: {1} errorCode: {2}", what, request.ResponseCode, WithoutSecretKey(request.Text));
+
+        // Without an answer the line names the failure (refused, time-out, reset, a body cut off).
+        return request.ErrorKind == WebRequestError.None ? line : line + " error: " + request.Error;
+    }
 
     /// <summary>
     /// <paramref name="text"/> with the secret key that every request carries blotted out, as it is and as a form

@@ -462,6 +462,11 @@ public abstract class ServerTests<TFixture>(TFixture fixture) where TFixture : S
     [InlineData("application/x-www-form-urlencoded", "%zz=%%", 400, 5)]
     [InlineData("application/x-www-form-urlencoded", "clientApiVersion=1.2&deviceId=a%00b", 400, 1)]
     [InlineData("application/x-www-form-urlencoded; charset=utf-7", "clientApiVersion=1.2", 415, 1)]
+    [InlineData("application/x-www-form-urlencoded; charset=iso-8859-1", "clientApiVersion=1.2&gameId=1", 415, 1)]
+    [InlineData("application/x-www-form-urlencoded; charset=utf-16", "clientApiVersion=1.2&gameId=1", 415, 1)]
+    [InlineData("application/x-www-form-urlencoded; charset=UTF-8", "clientApiVersion=1.2&gameId=1&deviceId=a%FFb", 400, 5)]
+    [InlineData("application/x-www-form-urlencoded", "clientApiVersion=1.2&gameId=1&deviceId=a%C3", 400, 5)]
+    [InlineData("application/x-www-form-urlencoded", "clientApiVersion=1.2&re%ED%A0%80ceipt=x", 400, 5)]
     public async Task Request_NotAUsableForm_RefusedWithACode(string mediaType, string body, int status, int code)
     {
         RequireEngine();
