@@ -577,6 +577,25 @@ public abstract class ServerTests<TFixture>(TFixture fixture) where TFixture : S
         Assert.Contains("NaN", stored[0].ImpressionData);
     }
 
+    [SkippableTheory]
+    [InlineData(1_000, 0, 200)]
+    [InlineData(1_001, 5, 400)]
+    public async Task SessionData_EntriesUpToTheLimit_StoredAndOneMoreRefusedWithNothingStored(int count, int code, int status)
+    {
+        RequireEngine();
+        var playerId = await RegisterAsync();
+        var entries = string.Join(",", Enumerable.Range(0, count).Select(i => $$"""{"k":"{{playerId}}_{{i}}","d":1,"i":"{}"}"""));
+        var keys = string.Join(",", Enumerable.Range(0, count).Select(i => $"{playerId}_{i}"));
+
+        var reply = await Fixture.PostAsync("/updateSessionData", Form.Envelope().Add("playerId", playerId)
+            .Add("sessionData", $$"""{"impressionDataList":[{{entries}}]}"""));
+        var confirm = await Fixture.PostAsync("/updateSessionDataSuccess", Form.Envelope().Add("keys", keys));
+
+        Assert.Equal((status, code), (reply.Status, reply.Code));
+        Assert.Equal((status, code), (confirm.Status, confirm.Code));
+        Assert.Equal(code == 0 ? count : 0, (await Fixture.Store.GetSessionEntriesAsync(playerId)).Count(e => e.Confirmed));
+    }
+
     [SkippableFact]
     public async Task Payment_ReceiptSeenBefore_SamePlayerGetsTheStoredApprovalAnotherIsRefused()
     {
