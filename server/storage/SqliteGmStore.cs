@@ -12,16 +12,16 @@ internal sealed class SqliteGmStore : SqlGmStore
 {
     private const int MaxGroup = 256;
 
-    // A write of more rows than this commits in a group of its own, so the small writes queued behind it (a
-    // registration, a confirmation) wait for one short group, not for it and a full group besides.
+    // A write of more rows than this queues apart and commits in a group of its own, taking turns with the
+    // groups of small writes: a burst of large reports delays a registration by one large write at most.
     internal const int LargeWriteRows = 64;
 
-    // The promise: the log never passes 64 MiB. Past the soft limit the writer itself restarts the log between
-    // two groups, well before the cap, so that a checkpoint blocked for a while by readers still has room;
-    // the passive checkpoints of the background loop copy pages but cannot restart a log that a busy writer
-    // keeps appending to.
+    // The promise: the log never passes 64 MiB. The background loop's passive checkpoints copy pages but cannot
+    // restart a log that a busy writer keeps appending to, so past the soft limit the writer restarts it itself
+    // between two groups, well before the cap: a restart put off for a while (readers, a passive checkpoint
+    // running) still has room, and with most frames already copied the restart is short.
     internal const long MaxLogBytes = 64L * 1024 * 1024;
-    private const long SoftLogBytes = 16L * 1024 * 1024;
+    private const long SoftLogBytes = 32L * 1024 * 1024;
 
     private readonly string _connectionString;
     private readonly string _pragmas;
@@ -202,7 +202,13 @@ internal sealed class SqliteGmStore : SqlGmStore
         }
         // RESTART waits (on the busy timeout) for the readers of older frames, then the next write starts the
         // log from its beginning again. Nothing is written meanwhile, so the log cannot grow past where it is.
-        await _checkpointGate.WaitAsync();
+        // While the background loop's passive checkpoint runs, the writer does not wait for it (that would stall
+        // every write behind a copy of many pages): it tries again after its next group.
+        if (!await _checkpointGate.WaitAsync(0))
+        {
+            _lastLogCheck = 0;
+            return;
+        }
         try
         {
             await using var command = connection.CreateCommand();
