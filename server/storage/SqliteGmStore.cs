@@ -23,6 +23,11 @@ internal sealed class SqliteGmStore : SqlGmStore
     internal const long MaxLogBytes = 64L * 1024 * 1024;
     private const long SoftLogBytes = 32L * 1024 * 1024;
 
+    // Past the soft limit the writer waits with its restart until the passive checkpoints have caught up to
+    // this many frames (a restart copies the rest while every write waits), unless the log nears the cap.
+    private const long MaxUncopiedFrames = 1024;
+    private const long UrgentLogBytes = 48L * 1024 * 1024;
+
     private readonly string _connectionString;
     private readonly string _pragmas;
     private readonly Channel<PendingWrite> _writes = Channel.CreateUnbounded<PendingWrite>(new UnboundedChannelOptions { SingleReader = true });
@@ -37,6 +42,9 @@ internal sealed class SqliteGmStore : SqlGmStore
 
     // One checkpoint at a time: a second one fails at once with "busy" instead of doing its work.
     private readonly SemaphoreSlim _checkpointGate = new(1, 1);
+
+    // Frames of the log the last passive checkpoint could not copy yet; written by the loop, read by the writer.
+    private long _uncopiedFrames = long.MaxValue;
 
     // Only the write loop uses these: its one connection and the statements it has prepared on it.
     private DbConnection? _writerConnection;
@@ -196,7 +204,8 @@ internal sealed class SqliteGmStore : SqlGmStore
         }
         _lastLogCheck = Environment.TickCount64;
         var log = new FileInfo(Path + "-wal");
-        if (!log.Exists || log.Length <= SoftLogBytes)
+        if (!log.Exists || log.Length <= SoftLogBytes
+            || (Interlocked.Read(ref _uncopiedFrames) > MaxUncopiedFrames && log.Length <= UrgentLogBytes))
         {
             return;
         }
@@ -228,7 +237,7 @@ internal sealed class SqliteGmStore : SqlGmStore
 
     private async Task CheckpointLoopAsync()
     {
-        using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(500));
+        using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(200));
         try
         {
             while (await timer.WaitForNextTickAsync(_stopping.Token))
@@ -244,7 +253,12 @@ internal sealed class SqliteGmStore : SqlGmStore
                     await using var command = connection.CreateCommand();
                     // PASSIVE never waits for the writer or readers; what it cannot copy now waits for the next tick.
                     command.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
-                    await command.ExecuteNonQueryAsync(_stopping.Token);
+                    await using var reader = await command.ExecuteReaderAsync(_stopping.Token);
+                    if (await reader.ReadAsync(_stopping.Token))
+                    {
+                        // The frames in the log, and how many of them are copied into the database file.
+                        Interlocked.Exchange(ref _uncopiedFrames, Math.Max(0, reader.GetInt64(1) - reader.GetInt64(2)));
+                    }
                 }
                 catch (SqliteException)
                 {
