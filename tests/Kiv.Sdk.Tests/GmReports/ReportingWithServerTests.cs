@@ -230,6 +230,24 @@ public sealed class ReportingWithServerTests : IClassFixture<GmServerFixture>
         Assert.True(sent.Delivered);
     }
 
+    [Theory]
+    [InlineData(ProxyFault.BodyNotJson)]
+    [InlineData(ProxyFault.JsonWithoutCode)]
+    [InlineData(ProxyFault.ForwardThenTruncate)]
+    public void UpdateAbTestAttributes_AnswerNotFromTheServer_CallbackSaysNotTaken(ProxyFault fault)
+    {
+        using var game = new ReportsGame(_server);
+        game.BootAndRegister();
+        game.Proxy.Fail("/updatePlayerAbTestAttributes", fault);
+        var results = new List<bool>();
+
+        KivGm.Reporting!.UpdateAbTestAttributes(1, 2, results.Add);
+        Assert.True(game.RunUntil(() => results.Count == 1, 5f));
+
+        Assert.Equal([false], results);
+        Assert.True(game.Context.Log.Contains(LogSeverity.Error, "AB Test update FAILED!"));
+    }
+
     [Fact]
     public void UpdateAbTestAttributes_BeforeRegistration_RefusedWithoutCallback()
     {
