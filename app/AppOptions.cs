@@ -37,6 +37,11 @@ public sealed record AppOptions
     /// <summary>Checks the level files and quits: no window, no data folder.</summary>
     public bool CheckLevels { get; init; }
 
+    /// <summary>A developer's scene instead of the game: "characters" (also "walk1", "walk5") or "deeds".</summary>
+    public string? Showcase { get; init; }
+
+    public static IReadOnlyList<string> Showcases { get; } = ["characters", "walk1", "walk5", "deeds"];
+
     public static string Usage => """
         Usage: Halvora.App [options]
 
@@ -101,6 +106,7 @@ public sealed record AppOptions
                     };
                     continue;
                 case "--data-dir":
+                case "--showcase":
                 case "--seed":
                 case "--frames":
                 case "--screenshot":
@@ -137,6 +143,17 @@ public sealed record AppOptions
                     }
 
                     options = options with { ScreenshotPath = value };
+                    break;
+                case "--showcase":
+                    if (Showcases.Contains(value))
+                    {
+                        options = options with { Showcase = value };
+                    }
+                    else
+                    {
+                        error = $"option --showcase needs one of {string.Join(", ", Showcases)}, got '{value}'";
+                    }
+
                     break;
                 case "--seed":
                     if (TryParseInt(value, int.MinValue, int.MaxValue, out int seed))

@@ -83,7 +83,17 @@ internal sealed class AppRunner
         var host = new Host(_options.Seed);
         host.Screen.Width = _options.Width;
         host.Screen.Height = _options.Height;
-        host.LoadScene(() => DemoScene.Build(host));
+        host.LoadScene(() =>
+        {
+            if (_options.Showcase is { } showcase)
+            {
+                CharacterShowcase.Build(host, showcase);
+            }
+            else
+            {
+                DemoScene.Build(host);
+            }
+        });
         DebugTiming("scene built");
 
         RaylibLog.Install(_options.DebugLog);

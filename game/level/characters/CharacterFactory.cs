@@ -111,11 +111,11 @@ public static class CharacterFactory
 
     /// <summary>The angel: white robe, feathered wings, a glowing gold halo.</summary>
     public static GuardianModel CreateAngel(Host host, SceneObject? parent = null) =>
-        Guardian(host, GuardianModels.BuildAngel(new BodyKit(host), parent!, "Angel"), "Angel");
+        Guardian(GuardianModels.BuildAngel(new BodyKit(host), parent!, "Angel"), "Angel", hasTail: false);
 
     /// <summary>The devil: red, small horns, a pointed tail, bat wings.</summary>
     public static GuardianModel CreateDevil(Host host, SceneObject? parent = null) =>
-        Guardian(host, GuardianModels.BuildDevil(new BodyKit(host), parent!, "Devil"), "Devil");
+        Guardian(GuardianModels.BuildDevil(new BodyKit(host), parent!, "Devil"), "Devil", hasTail: true);
 
     /// <summary>
     /// The beggar in rags with a cup (<see cref="HoboBehaviour.HoboOutfits"/>), a neat suit kept hidden
@@ -305,10 +305,10 @@ public static class CharacterFactory
         return body;
     }
 
-    private static GuardianModel Guardian(Host host, SceneObject model, string name)
+    private static GuardianModel Guardian(SceneObject model, string name, bool hasTail)
     {
         Animator animator = model.AddComponent<Animator>();
-        animator.Controller = GuardianModels.Controller(name);
+        animator.Controller = GuardianModels.Controller(name, hasTail);
         return new GuardianModel(model, animator);
     }
 

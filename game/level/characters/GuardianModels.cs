@@ -59,7 +59,7 @@ internal static class GuardianModels
     {
         var model = new SceneObject(kit.Host, name, parent);
         (SceneObject body, SceneObject head, SceneObject armL, SceneObject armR) = Skeleton(kit, model);
-        kit.Part(body, "Body", b =>
+        kit.Part(body, "Devil Body", b =>
         {
             b.AddSphere(new Vector3(0f, 0.02f, 0f), new Vector3(0.22f, 0.27f, 0.19f), P.DevilRed, 10, 5);
             b.AddSphere(new Vector3(0f, -0.05f, -0.08f), new Vector3(0.15f, 0.16f, 0.12f), P.DevilDark, 8, 4);
@@ -82,7 +82,7 @@ internal static class GuardianModels
         });
         Arms(kit, armL, armR, P.DevilRed);
         SceneObject tail = kit.Bone(body, "Tail", new Vector3(0f, -0.12f, 0.16f));
-        kit.Part(tail, "Tail", b =>
+        kit.Part(tail, "Tail Mesh", b =>
         {
             BodyKit.Turned(b, Vector3.Zero, BodyKit.Euler(-70f, 0f, 0f), s => s.AddCylinder(Vector3.Zero, 0.035f, 0.025f, 0.3f, P.DevilDark, 5));
             BodyKit.Turned(b, new Vector3(0f, 0.1f, 0.28f), BodyKit.Euler(-10f, 0f, 0f), s => s.AddCylinder(Vector3.Zero, 0.025f, 0.02f, 0.18f, P.DevilDark, 5));
@@ -126,7 +126,7 @@ internal static class GuardianModels
     }
 
     /// <summary>Idle, Running, Flying (bools "Running" and "Flying"), Happy and Sad (triggers) with their way back.</summary>
-    public static AnimatorController Controller(string name)
+    public static AnimatorController Controller(string name, bool hasTail)
     {
         var controller = new AnimatorController(name)
             .AddBool("Running")
@@ -134,11 +134,11 @@ internal static class GuardianModels
             .AddTrigger("Happy")
             .AddTrigger("Sad");
         AnimatorLayer layer = controller.AddLayer("Base");
-        AnimatorState idle = layer.AddState("Idle", Hover("Idle", lean: 0f, flap: 1.6f, bob: 0.08f));
-        AnimatorState running = layer.AddState("Running", Hover("Running", lean: 14f, flap: 0.55f, bob: 0.05f));
-        AnimatorState flying = layer.AddState("Flying", Hover("Flying", lean: 26f, flap: 0.4f, bob: 0.04f));
-        AnimatorState happy = layer.AddState("Happy", HappySpin(), loop: false);
-        AnimatorState sad = layer.AddState("Sad", Slump(), loop: false);
+        AnimatorState idle = layer.AddState("Idle", Hover("Idle", lean: 0f, flap: 1.6f, bob: 0.08f, hasTail));
+        AnimatorState running = layer.AddState("Running", Hover("Running", lean: 14f, flap: 0.55f, bob: 0.05f, hasTail));
+        AnimatorState flying = layer.AddState("Flying", Hover("Flying", lean: 26f, flap: 0.4f, bob: 0.04f, hasTail));
+        AnimatorState happy = layer.AddState("Happy", HappySpin(hasTail), loop: false);
+        AnimatorState sad = layer.AddState("Sad", Slump(hasTail), loop: false);
         foreach (AnimatorState from in (ReadOnlySpan<AnimatorState>)[idle, running, flying])
         {
             if (from != running)
@@ -169,11 +169,11 @@ internal static class GuardianModels
         return controller;
     }
 
-    private static ProceduralClip Hover(string name, float lean, float flap, float bob)
+    private static ProceduralClip Hover(string name, float lean, float flap, float bob, bool hasTail)
     {
         float length = flap * 2f;
         var clip = new ProceduralClip(name, length);
-        var c = new Channels(clip);
+        var c = new Channels(clip, hasTail);
         clip.Sampler = (t, pose) =>
         {
             float p = t / length * MathF.Tau;
@@ -186,16 +186,16 @@ internal static class GuardianModels
             pose.SetRotationOffset(c.WingR, BodyKit.Euler(0f, 10f * beat, 25f * beat));
             pose.SetRotationOffset(c.ArmL, BodyKit.Euler(lean, 0f, -12f));
             pose.SetRotationOffset(c.ArmR, BodyKit.Euler(lean, 0f, 12f));
-            pose.SetRotationOffset(c.Tail, BodyKit.Euler(0f, MathF.Sin(p) * 25f, 0f));
+            c.SetTail(pose, BodyKit.Euler(0f, MathF.Sin(p) * 25f, 0f));
         };
         return clip;
     }
 
-    private static ProceduralClip HappySpin()
+    private static ProceduralClip HappySpin(bool hasTail)
     {
         const float length = 0.9f;
         var clip = new ProceduralClip("Happy", length);
-        var c = new Channels(clip);
+        var c = new Channels(clip, hasTail);
         clip.Sampler = (t, pose) =>
         {
             float u = Math.Clamp(t / length, 0f, 1f);
@@ -213,11 +213,11 @@ internal static class GuardianModels
         return clip;
     }
 
-    private static ProceduralClip Slump()
+    private static ProceduralClip Slump(bool hasTail)
     {
         const float length = 1.2f;
         var clip = new ProceduralClip("Sad", length);
-        var c = new Channels(clip);
+        var c = new Channels(clip, hasTail);
         clip.Sampler = (t, pose) =>
         {
             float u = Math.Clamp(t / length, 0f, 1f);
@@ -230,7 +230,7 @@ internal static class GuardianModels
             pose.SetRotationOffset(c.WingR, BodyKit.Euler(0f, 0f, -40f * w));
             pose.SetRotationOffset(c.ArmL, BodyKit.Euler(5f, 0f, 4f * w));
             pose.SetRotationOffset(c.ArmR, BodyKit.Euler(5f, 0f, -4f * w));
-            pose.SetRotationOffset(c.Tail, BodyKit.Euler(30f * w, 0f, 0f));
+            c.SetTail(pose, BodyKit.Euler(30f * w, 0f, 0f));
         };
         return clip;
     }
@@ -269,7 +269,7 @@ internal static class GuardianModels
     {
         public readonly int BodyPosition, Body, Head, ArmL, ArmR, WingL, WingR, Tail;
 
-        public Channels(ProceduralClip clip)
+        public Channels(ProceduralClip clip, bool hasTail)
         {
             BodyPosition = clip.AddPosition("Body");
             Body = clip.AddRotation("Body");
@@ -278,13 +278,21 @@ internal static class GuardianModels
             ArmR = clip.AddRotation("Arm.R");
             WingL = clip.AddRotation("Wing.L");
             WingR = clip.AddRotation("Wing.R");
-            Tail = clip.AddRotation("Tail");
+            Tail = hasTail ? clip.AddRotation("Tail") : -1;
+        }
+
+        public void SetTail(PoseWriter pose, Quaternion rotation)
+        {
+            if (Tail >= 0)
+            {
+                pose.SetRotationOffset(Tail, rotation);
+            }
         }
 
         public void Reset(PoseWriter pose)
         {
             pose.SetPositionOffset(BodyPosition, Vector3.Zero);
-            for (int channel = Body; channel <= Tail; channel++)
+            for (int channel = Body; channel <= Math.Max(Tail, WingR); channel++)
             {
                 pose.SetRotationOffset(channel, Quaternion.Identity);
             }

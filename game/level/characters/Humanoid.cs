@@ -98,8 +98,7 @@ internal sealed class Humanoid
             b.AddSphere(new Vector3(side * 0.17f, HeadCentre - 0.08f, front + 0.04f), new Vector3(0.045f, 0.025f, 0.02f), P.Cheek, 6, 2);
         }
 
-        b.AddSphere(new Vector3(0f, HeadCentre - 0.06f, front - 0.015f), new Vector3(0.025f, 0.02f, 0.02f), P.SkinShade, 5, 2);
-        b.AddBox(new Vector3(0f, HeadCentre - 0.13f, front + 0.025f), new Vector3(0.07f, 0.018f, 0.02f), P.Mouth);
+        b.AddSphere(new Vector3(0f, HeadCentre - 0.1f, front + 0.005f), new Vector3(0.035f, 0.014f, 0.012f), P.Mouth, 5, 2);
     }
 
     /// <summary>A shirt or coat: the torso on the chest and spine, sleeves on the upper arms.</summary>
