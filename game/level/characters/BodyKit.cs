@@ -55,11 +55,11 @@ internal sealed class BodyKit
     public static void Limb(MeshBuilder builder, float length, float topRadius, float bottomRadius, Color color, int segments = 7) =>
         builder.AddCylinder(new Vector3(0f, -length, 0f), bottomRadius, topRadius, length, color, segments);
 
-    /// <summary>Every triangle the hierarchy can draw, hidden parts included.</summary>
-    public static int CountTriangles(SceneObject root)
+    /// <summary>The triangles the hierarchy draws as it is now (hidden parts left out, unless asked for).</summary>
+    public static int CountTriangles(SceneObject root, bool includeHidden = false)
     {
         var renderers = new List<MeshRenderer>();
-        root.GetComponentsInChildren(renderers, includeInactive: true);
+        root.GetComponentsInChildren(renderers, includeInactive: includeHidden);
         int total = 0;
         foreach (MeshRenderer renderer in renderers)
         {

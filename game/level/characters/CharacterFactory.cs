@@ -235,8 +235,8 @@ public static class CharacterFactory
         return gigi;
     }
 
-    /// <summary>Every triangle a character can draw (hidden outfits, halo and horns included).</summary>
-    public static int CountTriangles(SceneObject character) => BodyKit.CountTriangles(character);
+    /// <summary>The triangles a character draws as it stands now; with <paramref name="includeHidden"/>, also its hidden outfits, emoji and props.</summary>
+    public static int CountTriangles(SceneObject character, bool includeHidden = false) => BodyKit.CountTriangles(character, includeHidden);
 
     /// <summary>The mortal's animator: the walks, idle and spin on the base layer, the gestures on layer 1.</summary>
     internal static AnimatorController MortalController()

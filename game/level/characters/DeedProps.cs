@@ -139,14 +139,14 @@ public static class DeedProps
             foreach (float side in (ReadOnlySpan<float>)[-1f, 1f])
             {
                 BodyKit.Turned(b, new Vector3(side * 0.09f, 0.06f, 0.21f), BodyKit.Euler(0f, 0f, 0f), e =>
-                    e.AddPrism(Vector3.Zero, HeartOutline(0.055f), 0.02f, P.Heart));
+                    e.AddPrism(Vector3.Zero, HeartOutline(0.055f, 10), 0.02f, P.Heart));
                 b.AddSphere(new Vector3(side * 0.15f, -0.05f, 0.18f), new Vector3(0.045f, 0.03f, 0.02f), P.Cheek, 6, 2);
             }
 
             b.AddSphere(new Vector3(0f, -0.09f, 0.2f), new Vector3(0.1f, 0.045f, 0.03f), P.Mouth, 8, 3);
             foreach ((float x, float y, float size) in (ReadOnlySpan<(float, float, float)>)[(-0.33f, 0.2f, 0.08f), (0.35f, 0.1f, 0.1f), (0.26f, 0.34f, 0.065f)])
             {
-                b.AddPrism(new Vector3(x, y, 0f), HeartOutline(size), 0.04f, P.Heart);
+                b.AddPrism(new Vector3(x, y, 0f), HeartOutline(size, 12), 0.04f, P.Heart);
             }
         });
         emoji.SetActive(false);
@@ -184,10 +184,9 @@ public static class DeedProps
         return sparkle;
     }
 
-    internal static Vector2[] HeartOutline(float size)
+    internal static Vector2[] HeartOutline(float size, int count = 16)
     {
         // Sampled from the classic heart curve, counter-clockwise; every point is visible from the centre.
-        const int count = 16;
         var points = new Vector2[count];
         for (int i = 0; i < count; i++)
         {
@@ -233,7 +232,7 @@ public static class DeedProps
     }
 
     private static void EmojiHead(MeshBuilder b) =>
-        b.AddSphere(Vector3.Zero, new Vector3(0.24f, 0.24f, 0.2f), P.EmojiYellow, 12, 6);
+        b.AddSphere(Vector3.Zero, new Vector3(0.24f, 0.24f, 0.2f), P.EmojiYellow, 11, 5);
 
     private static void Tree(MeshBuilder b, int kind)
     {

@@ -89,11 +89,11 @@ internal sealed class Humanoid
     public static void Face(MeshBuilder b, Color? skin = null)
     {
         Color tone = skin ?? P.Skin;
-        b.AddSphere(new Vector3(0f, HeadCentre, 0f), new Vector3(HeadRadius, HeadRadius * 0.95f, HeadRadius * 0.93f), tone, 12, 7);
+        b.AddSphere(new Vector3(0f, HeadCentre, 0f), new Vector3(HeadRadius, HeadRadius * 0.95f, HeadRadius * 0.93f), tone, 11, 6);
         float front = -HeadRadius * 0.9f;
         foreach (float side in (ReadOnlySpan<float>)[-1f, 1f])
         {
-            b.AddSphere(new Vector3(side * 0.1f, HeadCentre - 0.01f, front), new Vector3(0.034f, 0.05f, 0.025f), P.Eye, 6, 3);
+            b.AddSphere(new Vector3(side * 0.1f, HeadCentre - 0.01f, front), new Vector3(0.034f, 0.05f, 0.025f), P.Eye, 5, 3);
             b.AddSphere(new Vector3((side * 0.1f) + 0.012f, HeadCentre + 0.015f, front - 0.02f), new Vector3(0.011f, 0.013f, 0.008f), Color.White, 4, 2);
             b.AddSphere(new Vector3(side * 0.17f, HeadCentre - 0.08f, front + 0.04f), new Vector3(0.045f, 0.025f, 0.02f), P.Cheek, 6, 2);
         }
