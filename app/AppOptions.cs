@@ -37,10 +37,10 @@ public sealed record AppOptions
     /// <summary>Checks the level files and quits: no window, no data folder.</summary>
     public bool CheckLevels { get; init; }
 
-    /// <summary>A developer's scene instead of the game: "characters" (also "walk1", "walk5") or "deeds".</summary>
+    /// <summary>A developer's scene instead of the game: "characters" (also "back", "walk1", "walk5") or "deeds".</summary>
     public string? Showcase { get; init; }
 
-    public static IReadOnlyList<string> Showcases { get; } = ["characters", "walk1", "walk5", "deeds"];
+    public static IReadOnlyList<string> Showcases { get; } = ["characters", "back", "walk1", "walk5", "deeds"];
 
     public static string Usage => """
         Usage: Halvora.App [options]

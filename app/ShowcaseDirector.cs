@@ -33,6 +33,23 @@ internal sealed class ShowcaseDirector : Component
         _angel?.Animator.SetBool("Flying", true);
         _devil?.Animator.SetBool("Running", true);
         _mortal?.AnimationController?.PlayWalkAnim(_mode == "walk1" ? 1 : _mode == "walk5" ? 5 : 3, false);
+        if (_mode == "back")
+        {
+            // As the follow camera sees them: from behind.
+            foreach (SceneObject? model in (ReadOnlySpan<SceneObject?>)[_angel?.Root, _devil?.Root, _mortal?.SceneObject, _hobo?.SceneObject, _girl?.SceneObject, _gigi?.SceneObject])
+            {
+                if (model is not null)
+                {
+                    model.Transform.LocalEulerAngles += new System.Numerics.Vector3(0f, 180f, 0f);
+                }
+            }
+        }
+
+        if (_mode is "walk1" or "walk5" && _mortal is not null)
+        {
+            // Side-on, where the hunch and the bounce read.
+            _mortal.Transform.LocalEulerAngles = new System.Numerics.Vector3(0f, 90f, 0f);
+        }
     }
 
     protected override void OnUpdate()

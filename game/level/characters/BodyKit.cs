@@ -31,13 +31,13 @@ internal sealed class BodyKit
     }
 
     /// <summary>A part on <paramref name="bone"/>: <paramref name="model"/> adds its shapes to the builder in the bone's space.</summary>
-    public SceneObject Part(SceneObject bone, string name, Action<MeshBuilder> model, Material? material = null)
+    public SceneObject Part(SceneObject bone, string name, Action<MeshBuilder> model, Material? material = null, MeshNormals normals = MeshNormals.Flat)
     {
         _builder.Clear();
         model(_builder);
         var part = new SceneObject(Host, name, bone);
         var renderer = part.AddComponent<MeshRenderer>();
-        renderer.Mesh = _builder.Build(name, MeshNormals.Flat);
+        renderer.Mesh = _builder.Build(name, normals);
         renderer.Material = material ?? Plain;
         return part;
     }

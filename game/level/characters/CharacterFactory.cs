@@ -49,6 +49,7 @@ public static class CharacterFactory
         kit.Part(body.Head, "Hair", b =>
         {
             b.AddSphere(new Vector3(0f, Humanoid.HeadCentre + 0.1f, 0.04f), new Vector3(0.31f, 0.22f, 0.29f), P.MortalHair, 11, 5);
+            Humanoid.BackHair(b, P.MortalHair);
             for (int i = -1; i <= 1; i++)
             {
                 BodyKit.Turned(b, new Vector3(i * 0.1f, Humanoid.HeadCentre + 0.24f, -0.2f), BodyKit.Euler(-50f, 0f, i * -20f), s =>
@@ -138,7 +139,7 @@ public static class CharacterFactory
 
         kit.Part(body.Head, "Beard and Hair", b =>
         {
-            b.AddSphere(new Vector3(0f, Humanoid.HeadCentre - 0.12f, -0.12f), new Vector3(0.22f, 0.16f, 0.17f), P.Beard, 9, 4);
+            b.AddSphere(new Vector3(0f, Humanoid.HeadCentre - 0.2f, -0.12f), new Vector3(0.21f, 0.13f, 0.16f), P.Beard, 9, 4);
             b.AddSphere(new Vector3(0f, Humanoid.HeadCentre + 0.02f, 0.09f), new Vector3(0.3f, 0.24f, 0.22f), P.Beard, 9, 4);
         });
 
@@ -194,7 +195,7 @@ public static class CharacterFactory
         kit.Part(body.Head, "Bob", b =>
         {
             b.AddSphere(new Vector3(0f, Humanoid.HeadCentre + 0.04f, 0.06f), new Vector3(0.34f, 0.31f, 0.31f), P.GirlHair, 11, 6);
-            b.AddBox(new Vector3(0f, Humanoid.HeadCentre + 0.2f, -0.2f), new Vector3(0.4f, 0.1f, 0.1f), P.GirlHair);
+            b.AddSphere(new Vector3(0f, Humanoid.HeadCentre + 0.19f, -0.2f), new Vector3(0.24f, 0.08f, 0.1f), P.GirlHair, 8, 3);
         });
         Animator animator = body.Model.AddComponent<Animator>();
         animator.Controller = ReactionController("Girl", HumanoidClips.Idle(), ("Happy", HumanoidClips.Delighted("Happy", 1.6f, 3), false), ("Angry", HumanoidClips.Angry(), false));
@@ -215,6 +216,7 @@ public static class CharacterFactory
         kit.Part(body.Head, "Pigtails", b =>
         {
             b.AddSphere(new Vector3(0f, Humanoid.HeadCentre + 0.08f, 0.04f), new Vector3(0.31f, 0.24f, 0.29f), P.GigiHair, 11, 5);
+            Humanoid.BackHair(b, P.GigiHair);
             foreach (float side in (ReadOnlySpan<float>)[-1f, 1f])
             {
                 b.AddSphere(new Vector3(side * 0.33f, Humanoid.HeadCentre - 0.02f, 0.08f), new Vector3(0.11f, 0.17f, 0.11f), P.GigiHair, 7, 4);

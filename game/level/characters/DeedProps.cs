@@ -17,6 +17,9 @@ public static class DeedProps
 {
     private static readonly Material HeartGlow = Emissive(P.Heart, 1.15f);
 
+    // The bubble is paper-white from every side, as a sticker on the scene: unlit.
+    private static readonly Material Paper = new(ShaderKind.Unlit, "Speech Bubble");
+
     /// <summary>Three tree templates (round, pine, blossom), hidden, under <paramref name="parent"/>; each puffs leaves as it breaks the ground.</summary>
     public static List<SceneObject> CreateTreeTemplates(Host host, SceneObject parent, float growSeconds)
     {
@@ -89,8 +92,8 @@ public static class DeedProps
         var speech = new SceneObject(host, "Speech", parent);
         var face = new SceneObject(host, "Speech Text", speech);
         face.AddComponent<FaceCamera>();
-        kit.Part(face, "Bubble", b => b.AddPrism(Vector3.Zero, BubbleOutline(0.62f, 0.3f), 0.06f, Color.White));
-        var rim = kit.Part(face, "Rim", b => b.AddPrism(new Vector3(0f, 0f, -0.03f), BubbleOutline(0.68f, 0.35f), 0.04f, Color.White));
+        kit.Part(face, "Bubble", b => b.AddPrism(Vector3.Zero, BubbleOutline(0.62f, 0.3f), 0.06f, Color.White), Paper);
+        var rim = kit.Part(face, "Rim", b => b.AddPrism(new Vector3(0f, 0f, -0.03f), BubbleOutline(0.68f, 0.35f), 0.04f, Color.White), Paper);
         var dots = kit.Part(face, "Words", b =>
         {
             for (int i = -1; i <= 1; i++)

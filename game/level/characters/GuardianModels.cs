@@ -24,14 +24,16 @@ internal static class GuardianModels
         kit.Part(body, "Robe", b =>
         {
             b.AddCylinder(new Vector3(0f, -0.2f, 0f), 0.3f, 0.15f, 0.5f, P.Robe, 10);
-            b.AddTorus(new Vector3(0f, 0.1f, 0f), 0.17f, 0.03f, P.SkyBlue, 10, 3);
+            b.AddCylinder(new Vector3(0f, -0.215f, 0f), 0.31f, 0.3f, 0.06f, P.Gold, 10);
+            b.AddTorus(new Vector3(0f, 0.1f, 0f), 0.17f, 0.03f, P.Gold, 10, 3);
             b.AddSphere(new Vector3(0f, 0.28f, 0f), new Vector3(0.17f, 0.08f, 0.15f), P.Robe, 8, 3);
         });
         kit.Part(head, "Face", b =>
         {
             Humanoid.Face(b);
             b.AddSphere(new Vector3(0f, Humanoid.HeadCentre + 0.07f, 0.04f), new Vector3(0.31f, 0.25f, 0.29f), P.AngelHair, 11, 5);
-        });
+            Humanoid.BackHair(b, P.AngelHair);
+        }, normals: MeshNormals.Smooth);
         var halo = kit.Part(head, "Halo", b => b.AddTorus(Vector3.Zero, 0.2f, 0.035f, Color.White, 14, 4), HaloGlow);
         halo.Transform.LocalPosition = new Vector3(0f, 0.7f, 0.04f);
         halo.Transform.LocalRotation = BodyKit.Euler(-12f, 0f, 0f);
@@ -44,10 +46,10 @@ internal static class GuardianModels
                 // Three feathers fanned out and up from the shoulder blade.
                 for (int i = 0; i < 3; i++)
                 {
-                    float angle = 20f + (i * 24f);
-                    float length = 0.3f - (i * 0.05f);
-                    BodyKit.Turned(b, Vector3.Zero, BodyKit.Euler(0f, side * -20f, side * -angle), f =>
-                        f.AddSphere(new Vector3(side * length, 0f, 0f), new Vector3(length, 0.07f, 0.03f), i == 0 ? P.Feather : P.RobeShade, 7, 3));
+                    float angle = 35f - (i * 28f);
+                    float length = 0.26f - (i * 0.04f);
+                    BodyKit.Turned(b, Vector3.Zero, BodyKit.Euler(0f, side * -35f, side * angle), f =>
+                        f.AddSphere(new Vector3(side * length * 0.9f, 0f, 0f), new Vector3(length, 0.09f - (i * 0.015f), 0.035f), i == 1 ? P.RobeShade : P.Feather, 7, 3));
                 }
             });
         }
@@ -72,7 +74,9 @@ internal static class GuardianModels
         kit.Part(head, "Face", b =>
         {
             Humanoid.Face(b, P.DevilRed);
-            b.AddSphere(new Vector3(0f, Humanoid.HeadCentre + 0.12f, 0.05f), new Vector3(0.27f, 0.18f, 0.25f), P.Charcoal, 10, 4);
+        }, normals: MeshNormals.Smooth);
+        kit.Part(head, "Horns and Brows", b =>
+        {
             foreach (float side in (ReadOnlySpan<float>)[-1f, 1f])
             {
                 BodyKit.Turned(b, new Vector3(side * 0.15f, Humanoid.HeadCentre + 0.22f, -0.02f), BodyKit.Euler(-10f, 0f, side * -28f), h =>

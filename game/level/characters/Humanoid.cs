@@ -59,7 +59,8 @@ internal sealed class Humanoid
         body.LowerLegR = kit.Bone(body.UpperLegR, "LowerLeg.R", new Vector3(0f, -0.28f, 0f));
 
         kit.Part(body.Neck, "Neck Skin", b => b.AddCylinder(new Vector3(0f, -0.02f, 0f), 0.06f, 0.06f, 0.1f, P.SkinShade, 6));
-        kit.Part(body.Head, "Face", b => Face(b));
+        // Faces are shaded smooth: flat facets under the chin read as a dark beard at this size.
+        kit.Part(body.Head, "Face", b => Face(b), normals: MeshNormals.Smooth);
         foreach (SceneObject hand in (ReadOnlySpan<SceneObject>)[body.HandL, body.HandR])
         {
             kit.Part(hand, "Hand Skin", b => b.AddSphere(new Vector3(0f, -0.04f, 0f), new Vector3(0.055f, 0.06f, 0.05f), P.Skin, 7, 4));
@@ -100,6 +101,10 @@ internal sealed class Humanoid
 
         b.AddSphere(new Vector3(0f, HeadCentre - 0.1f, front + 0.005f), new Vector3(0.035f, 0.014f, 0.012f), P.Mouth, 5, 2);
     }
+
+    /// <summary>Hair over the back of the head down to the nape, under a cap of hair on top.</summary>
+    public static void BackHair(MeshBuilder b, Color color) =>
+        b.AddSphere(new Vector3(0f, HeadCentre - 0.03f, 0.08f), new Vector3(0.285f, 0.25f, 0.235f), color, 10, 5);
 
     /// <summary>A shirt or coat: the torso on the chest and spine, sleeves on the upper arms.</summary>
     public void Top(BodyKit kit, string name, Color color, float bulk = 1f, Color? trim = null, List<SceneObject>? parts = null)

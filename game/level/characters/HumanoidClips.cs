@@ -18,8 +18,8 @@ internal static class HumanoidClips
     {
         float k = (Math.Clamp(style, 1, 5) - 1) / 4f;
         float length = Lerp(1.05f, 0.62f, k);
-        float lean = Lerp(30f, -7f, k);
-        float headUp = Lerp(22f, 2f, k);
+        float lean = Lerp(40f, -8f, k);
+        float headUp = Lerp(26f, -4f, k);
         float legSwing = Lerp(20f, 34f, k);
         float knee = Lerp(22f, 55f, k);
         float armSwing = Lerp(14f, 46f, k);
@@ -27,7 +27,7 @@ internal static class HumanoidClips
         float elbow = Lerp(4f, 42f, k);
         float armsOut = Lerp(4f, 12f, k);
         float bob = Lerp(0.015f, 0.07f, k);
-        float crouch = Lerp(-0.07f, 0f, k);
+        float crouch = Lerp(-0.09f, 0f, k);
         float sway = Lerp(7f, 2f, k);
         float stomp = Lerp(1f, 0f, k);
         var clip = new ProceduralClip("Walk" + style, length);
