@@ -219,7 +219,7 @@ public static class CharacterFactory
             Humanoid.BackHair(b, P.GigiHair);
             foreach (float side in (ReadOnlySpan<float>)[-1f, 1f])
             {
-                b.AddSphere(new Vector3(side * 0.33f, Humanoid.HeadCentre - 0.02f, 0.08f), new Vector3(0.11f, 0.17f, 0.11f), P.GigiHair, 7, 4);
+                b.AddSphere(new Vector3(side * 0.33f, Humanoid.HeadCentre - 0.02f, 0.08f), new Vector3(0.11f, 0.17f, 0.11f), P.GigiHair, 6, 4);
                 BodyKit.Turned(b, new Vector3(side * 0.1f, Humanoid.HeadCentre + 0.3f, 0.02f), BodyKit.Euler(0f, 0f, side * 90f), s =>
                     s.AddCylinder(Vector3.Zero, 0.09f, 0f, 0.13f, P.Bow, 6));
             }

@@ -235,7 +235,7 @@ public static class DeedProps
     }
 
     private static void EmojiHead(MeshBuilder b) =>
-        b.AddSphere(Vector3.Zero, new Vector3(0.24f, 0.24f, 0.2f), P.EmojiYellow, 11, 5);
+        b.AddSphere(Vector3.Zero, new Vector3(0.24f, 0.24f, 0.2f), P.EmojiYellow, 10, 5);
 
     private static void Tree(MeshBuilder b, int kind)
     {

@@ -104,7 +104,7 @@ internal sealed class Humanoid
 
     /// <summary>Hair over the back of the head down to the nape, under a cap of hair on top.</summary>
     public static void BackHair(MeshBuilder b, Color color) =>
-        b.AddSphere(new Vector3(0f, HeadCentre - 0.03f, 0.08f), new Vector3(0.285f, 0.25f, 0.235f), color, 10, 5);
+        b.AddSphere(new Vector3(0f, HeadCentre - 0.03f, 0.08f), new Vector3(0.285f, 0.25f, 0.235f), color, 9, 4);
 
     /// <summary>A shirt or coat: the torso on the chest and spine, sleeves on the upper arms.</summary>
     public void Top(BodyKit kit, string name, Color color, float bulk = 1f, Color? trim = null, List<SceneObject>? parts = null)
