@@ -55,6 +55,8 @@ public sealed record AppOptions
           --debug-log         log start-up timings and frame times
           --check-levels      check every level file and the level list, print each
                               problem, and quit (exit code 0 when all are sound, 1 if not)
+          --showcase NAME     a developer's look at the characters instead of the
+                              game: characters, back, walk1, walk5 or deeds
           --help              show this text and quit
         """;
 

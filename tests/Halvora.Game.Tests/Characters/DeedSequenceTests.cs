@@ -183,4 +183,38 @@ public sealed class DeedSequenceTests
         Assert.Equal(0f, rig.Animation.BipedIK!.LeftHand.PositionWeight);
         Assert.Equal(0f, rig.Animation.BipedIK.RightHand.PositionWeight);
     }
+
+    [Theory]
+    [InlineData(true, GoodActs.PlantTrees, "tree")]
+    [InlineData(true, GoodActs.Sidewalk, "step right")]
+    [InlineData(true, GoodActs.GoodWords, "speech")]
+    [InlineData(true, GoodActs.KissTheGirl, "kiss")]
+    [InlineData(false, GoodActs.PlantTrees, "bag")]
+    [InlineData(false, GoodActs.Sidewalk, "step left")]
+    [InlineData(false, GoodActs.GoodWords, "speech")]
+    [InlineData(false, GoodActs.KissTheGirl, "slap")]
+    public void Deed_HandedToTheMortalOnce_PlaysItsOwnSequenceOnce(bool good, GoodActs goodAct, string expected)
+    {
+        var rig = new CharacterRig();
+        rig.Mortal.ApplyEvent(new Acts(good, Deeds.Counterpart(goodAct), goodAct));
+        rig.Step(30);
+
+        var seen = new List<string>();
+        seen.AddRange(rig.Live("Tree Template 1").Select(_ => "tree"));
+        seen.AddRange(rig.Live("Rubbish Bag").Select(_ => "bag"));
+        seen.AddRange(rig.Live("Speech").Select(_ => "speech"));
+        seen.AddRange(rig.Live("Flying Kiss").Select(_ => "kiss"));
+        float x = rig.Animation.Transform.LocalPosition.X;
+        if (MathF.Abs(x) > 0.1f)
+        {
+            seen.Add(x > 0f ? "step right" : "step left");
+        }
+
+        if (rig.Animation.BipedIK!.LeftHand.Target == rig.Animation._slapLeftHandEffector && rig.Animation.BipedIK.LeftHand.PositionWeight > 0.5f)
+        {
+            seen.Add("slap");
+        }
+
+        Assert.Equal([expected], seen);
+    }
 }
