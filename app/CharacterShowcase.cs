@@ -11,7 +11,7 @@ namespace Halvora.App;
 /// A developer's look at the characters (<c>--showcase characters</c>): the guardians above, the mortal
 /// walking in place in the middle, the beggar, the girl and Gigi in front, on a pale ground under the
 /// street's light. With <c>--showcase deeds</c> the encounter characters react and the mortal plays
-/// his deeds one after another.
+/// his deeds one after another (kiss, compliment, tree, rubbish, curse, slap, road).
 /// </summary>
 internal static class CharacterShowcase
 {

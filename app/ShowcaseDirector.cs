@@ -85,6 +85,15 @@ internal sealed class ShowcaseDirector : Component
             case 3:
                 mortal.ThrowDumb();
                 break;
+            case 4:
+                mortal.CurseToGirl();
+                break;
+            case 5:
+                mortal.SlapTheGirl();
+                break;
+            case 6:
+                mortal.Pass(onRoad: true);
+                break;
         }
     }
 }

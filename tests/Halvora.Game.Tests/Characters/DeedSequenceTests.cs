@@ -61,6 +61,8 @@ public sealed class DeedSequenceTests
         Assert.Equal(1f, hand.PositionWeight, 3);
         Assert.Equal(1f, hand.RotationWeight, 3);
         Assert.Equal(rest, effector.LocalPosition);
+        Transform leftHand = rig.Animation.Animator!.Rig.FindBone("Hand.L")!;
+        Assert.True(Vector3.Distance(leftHand.Position, effector.Position) < 0.12f, $"the hand is {Vector3.Distance(leftHand.Position, effector.Position)} from its target");
 
         rig.StepUntil(start, 0.55f);
         Assert.Equal(rig.Animation._slapLeftHandEffectorLastPoint!.LocalPosition.X, effector.LocalPosition.X, 3);
