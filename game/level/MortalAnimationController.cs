@@ -311,7 +311,7 @@ public sealed class MortalAnimationController : Component
         }
     }
 
-    private SceneObject PropParent => _mortalBehaviour?.PropParent ?? SceneObject.Root;
+    private SceneObject? PropParent => _mortalBehaviour is { } mortal ? mortal.PropParent : (SceneObject.Root is var root && root != SceneObject ? root : null);
 
     private static int Hash(int level) => Animator.StringToHash(_walk + level.ToString(System.Globalization.CultureInfo.InvariantCulture));
 

@@ -99,8 +99,13 @@ public sealed class MortalBehaviour : RelatedEventBase
     /// <summary>The angel's halo over his head, shown from 40 up.</summary>
     public SceneObject? Hare => _hare;
 
-    /// <summary>Where the props of his deeds go: the level's object, else his own root.</summary>
-    internal SceneObject PropParent => _level?.SceneObject is { IsDestroyed: false } level ? level : SceneObject.Root;
+    /// <summary>
+    /// Where the props of his deeds go: the level's object, else the root he stands under, else the scene
+    /// itself (none), so that a tree never walks off with him.
+    /// </summary>
+    internal SceneObject? PropParent => _level?.SceneObject is { IsDestroyed: false } level
+        ? level
+        : SceneObject.Root is var root && root != SceneObject ? root : null;
 
     public override void ApplyEvent(Acts act)
     {

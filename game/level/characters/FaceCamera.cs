@@ -10,15 +10,26 @@ namespace Halvora.Game.Level.Characters;
 /// </summary>
 public sealed class FaceCamera : Component
 {
+    // Without a camera (a headless run) the scene is searched again only now and then.
+    private const float SearchInterval = 1f;
+
     private Camera? _camera;
+    private float _nextSearch;
 
     protected override void OnLateUpdate()
     {
         if (_camera is not { IsDestroyed: false } || !_camera.IsActiveAndEnabled)
         {
+            float now = (float)Host.Time.UnscaledTime;
+            if (now < _nextSearch)
+            {
+                return;
+            }
+
             _camera = Host.Scene.FindFirst<Camera>();
             if (_camera is null)
             {
+                _nextSearch = now + SearchInterval;
                 return;
             }
         }
