@@ -28,6 +28,9 @@ public sealed class MortalAnimationController : Component
     public const float PassStepSeconds = 0.5f;
     public const float PlantDepth = 5f;
 
+    /// <summary>Copies of each prop made when the level loads, so deeds in play copy nothing.</summary>
+    public const int PreparedCopies = 2;
+
     public static readonly int IdleHash = Animator.StringToHash("Idle");
     public static readonly int SpinHash = Animator.StringToHash("Spin");
 
@@ -76,6 +79,13 @@ public sealed class MortalAnimationController : Component
     private readonly Action _resumeWalk;
     private readonly Action _endGesture;
     private readonly Action _passBack;
+    private readonly List<ParticleEffect> _effects = [];
+    private SceneObject? _propHolder;
+    private List<SceneObject>? _treePoolsFor;
+    private readonly List<DeedPropPool> _treePools = [];
+    private DeedPropPool? _bagPool;
+    private DeedPropPool? _kissPool;
+    private DeedPropPool? _speechPool;
 
     public MortalAnimationController()
     {
@@ -115,6 +125,44 @@ public sealed class MortalAnimationController : Component
     {
         _complimentSentences = [.. compliments];
         _curseSentences = [.. curses];
+    }
+
+    /// <summary>
+    /// Makes the copies of the trees, the bag, the kiss and the speech bubble that the deeds hand out
+    /// (<see cref="PreparedCopies"/> of each); the first frame does it when the level builder did not.
+    /// </summary>
+    public void PrepareProps()
+    {
+        if (_propHolder is not { IsDestroyed: false })
+        {
+            _propHolder = new SceneObject(Host, "Deed Props", SceneObject.Parent ?? SceneObject);
+            _propHolder.SetActive(false);
+            _treePoolsFor = null;
+            _bagPool = _kissPool = _speechPool = null;
+        }
+
+        if (!ReferenceEquals(_treePoolsFor, _plants) || _treePools.Count != _plants.Count)
+        {
+            _treePools.Clear();
+            foreach (SceneObject template in _plants)
+            {
+                _treePools.Add(new DeedPropPool(template, _propHolder));
+            }
+
+            _treePoolsFor = _plants;
+        }
+
+        _bagPool = Pool(_bagPool, _dumb);
+        _kissPool = Pool(_kissPool, _kissEffect);
+        _speechPool = Pool(_speechPool, _textTemplate?.SceneObject);
+        foreach (DeedPropPool pool in _treePools)
+        {
+            pool.Prepare(PreparedCopies);
+        }
+
+        _bagPool?.Prepare(PreparedCopies);
+        _kissPool?.Prepare(PreparedCopies);
+        _speechPool?.Prepare(PreparedCopies);
     }
 
     public void PlayWalkAnim(int level, bool fromDiffAnim)
@@ -186,7 +234,8 @@ public sealed class MortalAnimationController : Component
         else
         {
             _plantCounter = Math.Clamp(_plantCounter, 0, _plants.Count - 1);
-            SceneObject tree = _plants[_plantCounter].Clone(PropParent);
+            PrepareProps();
+            SceneObject tree = _treePools[_plantCounter].Take(PropParent);
             Vector3 spawn = _plantPoint.Position;
             tree.Transform.Position = spawn;
             tree.Transform.Rotation = Quaternion.Identity;
@@ -217,7 +266,8 @@ public sealed class MortalAnimationController : Component
         float positionWeight = hand.PositionWeight;
         float rotationWeight = hand.RotationWeight;
 
-        SceneObject bag = _dumb.Clone(_dumb.Parent);
+        PrepareProps();
+        SceneObject bag = _bagPool!.Take(_dumb.Parent);
         bag.Transform.Position = _dumb.Transform.Position;
         bag.Transform.Rotation = _dumb.Transform.Rotation;
         bag.SetActive(true);
@@ -283,6 +333,8 @@ public sealed class MortalAnimationController : Component
         hand.Target = _kissLeftHandEffector;
         StartRoutine(Kiss(hand, hand.PositionWeight));
     }
+
+    protected override void OnStarted() => PrepareProps();
 
     protected override void OnUpdate()
     {
@@ -363,7 +415,9 @@ public sealed class MortalAnimationController : Component
         }
 
         _mortalBehaviour?.ToggleProgress(false);
-        SceneObject speech = _textTemplate.SceneObject.Clone(SceneObject.Parent);
+        PrepareProps();
+        DeedPropPool pool = _speechPool!;
+        SceneObject speech = pool.Take(SceneObject.Parent);
         speech.Transform.Position = _spawnTransform.Position;
         speech.Transform.Rotation = Quaternion.Identity;
         speech.SetActive(true);
@@ -380,7 +434,7 @@ public sealed class MortalAnimationController : Component
         MortalBehaviour? mortal = _mortalBehaviour;
         Host.Tweens.DelayedCall(SpeechSeconds, () =>
         {
-            speech.Destroy();
+            pool.Return(speech);
             mortal?.ToggleProgress(true);
         }, ignoreTimeScale: true);
     }
@@ -441,7 +495,9 @@ public sealed class MortalAnimationController : Component
             return;
         }
 
-        SceneObject kiss = _kissEffect.Clone(PropParent);
+        PrepareProps();
+        DeedPropPool pool = _kissPool!;
+        SceneObject kiss = pool.Take(PropParent);
         kiss.Transform.Position = Transform.Position;
         kiss.Transform.Rotation = Quaternion.Identity;
         kiss.SetActive(true);
@@ -453,13 +509,29 @@ public sealed class MortalAnimationController : Component
         kiss.Transform.TweenPosition(destination, 0.5f);
 
         Transform shape = kiss.Transform;
-        Vector3 full = shape.LocalScale;
+        Vector3 full = _kissEffect.Transform.LocalScale;
         shape.LocalScale = full / 2f;
         Host.Tweens.Sequence()
             .Append(shape.TweenScale(full, 0.5f))
             .Append(shape.TweenScale(full * 1.2f, 0.4f))
             .Append(shape.TweenScale(Vector3.Zero, 0.4f))
-            .AppendCallback(kiss.Destroy);
+            .AppendCallback(() => ReturnKiss(pool, kiss));
+    }
+
+    private DeedPropPool? Pool(DeedPropPool? pool, SceneObject? template) =>
+        template is null ? null : pool is not null && pool.Template == template ? pool : new DeedPropPool(template, _propHolder!);
+
+    private void ReturnKiss(DeedPropPool pool, SceneObject kiss)
+    {
+        // Its trail's last hearts would show where it vanished when it flies again.
+        kiss.GetComponentsInChildren(_effects, includeInactive: true);
+        foreach (ParticleEffect effect in _effects)
+        {
+            effect.Clear(withChildren: false);
+        }
+
+        _effects.Clear();
+        pool.Return(kiss);
     }
 
     // The swing and the reach move the effector's target; put it back for the next deed of the kind.

@@ -41,10 +41,10 @@ public sealed class DeedSequenceTests
 
         rig.StepUntil(start, 1.55f);
         Assert.InRange(kiss.Transform.LocalScale.X, 0.05f, 1.15f);
-        Assert.False(kiss.IsDestroyed);
+        Assert.True(kiss.ActiveInHierarchy);
 
         rig.StepUntil(start, 1.75f);
-        Assert.True(kiss.IsDestroyed);
+        Assert.False(kiss.ActiveInHierarchy, "the kiss is gone (back in its pool)");
     }
 
     [Fact]
@@ -167,10 +167,10 @@ public sealed class DeedSequenceTests
         rig.StepUntil(start, 1.02f);
         Assert.Equal(0f, rig.Animation.Animator.GetLayerWeight(1));
         rig.StepUntil(start, 1.3f);
-        Assert.False(speech.IsDestroyed);
+        Assert.True(speech.ActiveInHierarchy);
         Assert.False(rig.Progress.SceneObject.ActiveSelf);
         rig.StepUntil(start, 1.37f);
-        Assert.True(speech.IsDestroyed);
+        Assert.False(speech.ActiveInHierarchy, "the bubble is gone (back in its pool)");
         Assert.True(rig.Progress.SceneObject.ActiveSelf);
     }
 
