@@ -84,6 +84,9 @@ internal sealed class ShowcaseDirector : Component
                 break;
             case 3:
                 mortal.ThrowDumb();
+
+                // Good enough for the halo (and the upright walk).
+                _mortal.AddAmelProgress(45f);
                 break;
             case 4:
                 mortal.CurseToGirl();
@@ -93,6 +96,9 @@ internal sealed class ShowcaseDirector : Component
                 break;
             case 6:
                 mortal.Pass(onRoad: true);
+
+                // Bad enough for the horns (and the hunched walk).
+                _mortal.AddAmelProgress(-100f);
                 break;
         }
     }

@@ -112,11 +112,11 @@ public static class CharacterFactory
 
     /// <summary>The angel: white robe, feathered wings, a glowing gold halo.</summary>
     public static GuardianModel CreateAngel(Host host, SceneObject? parent = null) =>
-        Guardian(GuardianModels.BuildAngel(new BodyKit(host), parent!, "Angel"), "Angel", hasTail: false);
+        Guardian(GuardianModels.BuildAngel(new BodyKit(host), parent, "Angel"), "Angel", hasTail: false);
 
     /// <summary>The devil: red, small horns, a pointed tail, bat wings.</summary>
     public static GuardianModel CreateDevil(Host host, SceneObject? parent = null) =>
-        Guardian(GuardianModels.BuildDevil(new BodyKit(host), parent!, "Devil"), "Devil", hasTail: true);
+        Guardian(GuardianModels.BuildDevil(new BodyKit(host), parent, "Devil"), "Devil", hasTail: true);
 
     /// <summary>
     /// The beggar in rags with a cup (<see cref="HoboBehaviour.HoboOutfits"/>), a neat suit kept hidden

@@ -17,7 +17,7 @@ internal static class GuardianModels
 {
     public static readonly Material HaloGlow = Glow(P.Gold, 1.2f, 0.12f);
 
-    public static SceneObject BuildAngel(BodyKit kit, SceneObject parent, string name)
+    public static SceneObject BuildAngel(BodyKit kit, SceneObject? parent, string name)
     {
         var model = new SceneObject(kit.Host, name, parent);
         (SceneObject body, SceneObject head, SceneObject armL, SceneObject armR) = Skeleton(kit, model);
@@ -57,7 +57,7 @@ internal static class GuardianModels
         return model;
     }
 
-    public static SceneObject BuildDevil(BodyKit kit, SceneObject parent, string name)
+    public static SceneObject BuildDevil(BodyKit kit, SceneObject? parent, string name)
     {
         var model = new SceneObject(kit.Host, name, parent);
         (SceneObject body, SceneObject head, SceneObject armL, SceneObject armR) = Skeleton(kit, model);
