@@ -85,11 +85,7 @@ internal sealed class AppRunner
         host.Screen.Height = _options.Height;
         host.LoadScene(() =>
         {
-            if (_options.Showcase is { } showcase)
-            {
-                CharacterShowcase.Build(host, showcase);
-            }
-            else
+            if (!CharacterShowcase.TryBuild(host, _options.Showcase))
             {
                 DemoScene.Build(host);
             }

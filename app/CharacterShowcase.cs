@@ -11,10 +11,23 @@ namespace Halvora.App;
 /// A developer's look at the characters (<c>--showcase characters</c>): the guardians above, the mortal
 /// walking in place in the middle, the beggar, the girl and Gigi in front, on a pale ground under the
 /// street's light. With <c>--showcase deeds</c> the encounter characters react and the mortal plays
-/// his deeds one after another (kiss, compliment, tree, rubbish, curse, slap, road).
+/// his deeds one after another (kiss, compliment, tree, rubbish, curse, slap, road). The mortal's
+/// developer keys work in both.
 /// </summary>
 internal static class CharacterShowcase
 {
+    /// <summary>Builds the showcase named <paramref name="mode"/>; none builds nothing and returns false.</summary>
+    public static bool TryBuild(Host host, string? mode)
+    {
+        if (mode is null)
+        {
+            return false;
+        }
+
+        Build(host, mode);
+        return true;
+    }
+
     public static void Build(Host host, string mode)
     {
         RenderSettings look = host.RenderSettings;
@@ -63,5 +76,8 @@ internal static class CharacterShowcase
 
         var director = new SceneObject(host, "Showcase").AddComponent<ShowcaseDirector>();
         director.Setup(mode, mortal, angel, devil, hobo, girl, gigi);
+
+        // The mortal's developer keys (Q, W, A … H) work here: raylib's key codes for letters are their capitals.
+        DeedDebugKeys.KeyDown = static key => Raylib_cs.Raylib.IsKeyPressed((Raylib_cs.KeyboardKey)key);
     }
 }
