@@ -12,7 +12,7 @@ namespace Halvora.Game.Level;
 /// his <see cref="MortalAnimationController"/>, stops at the finish and walks on down the branch the meter
 /// chose, and turns to the camera at the end of it.
 /// </summary>
-public sealed class MortalBehaviour : RelatedEventBase
+public class MortalBehaviour : RelatedEventBase
 {
     private const float SpeedTweenSeconds = 0.5f;
     private const float TurnSeconds = 0.5f;
@@ -45,7 +45,10 @@ public sealed class MortalBehaviour : RelatedEventBase
         _onEndReached = OnEndReached;
     }
 
-    /// <summary>The level he walks in: its start of play sets him walking; his deeds' props go under its object.</summary>
+    /// <summary>
+    /// The level he walks in: its start of play sets him walking; his deeds' props go under its object.
+    /// When none is set, the first <see cref="IMortalLevel"/> among his parents is taken when he starts.
+    /// </summary>
     public IMortalLevel? Level
     {
         get => _level;
@@ -80,7 +83,7 @@ public sealed class MortalBehaviour : RelatedEventBase
     }
 
     /// <summary>His walking speed along the path, in units per second.</summary>
-    public float WalkSpeed
+    public float Speed
     {
         get => _speed;
         set => _speed = float.IsFinite(value) ? Math.Max(value, 0f) : _speed;
@@ -94,10 +97,24 @@ public sealed class MortalBehaviour : RelatedEventBase
     }
 
     /// <summary>The devil's horns over his head, shown below −40.</summary>
-    public SceneObject? Horn => _horn;
+    public SceneObject? Horn
+    {
+        get => _horn;
+        set => _horn = value;
+    }
 
     /// <summary>The angel's halo over his head, shown from 40 up.</summary>
-    public SceneObject? Hare => _hare;
+    public SceneObject? Hare
+    {
+        get => _hare;
+        set => _hare = value;
+    }
+
+    /// <summary>The walking style last asked for (1 … 5; 0 before play).</summary>
+    public int WalkLevel { get; private set; }
+
+    /// <summary>Whether he was last told to idle rather than walk.</summary>
+    public bool IsIdle { get; private set; }
 
     /// <summary>
     /// Where the props of his deeds go: the level's object, else the root he stands under, else the scene
@@ -169,16 +186,26 @@ public sealed class MortalBehaviour : RelatedEventBase
         _speedTween = _spline.TweenSpeed(speed, SpeedTweenSeconds);
     }
 
-    public void SetIdleAnim() => _animationController?.SetIdle();
+    public void SetIdleAnim()
+    {
+        IsIdle = true;
+        _animationController?.SetIdle();
+    }
 
     /// <summary>After the stop at the finish: walk on, down the branch the meter chose.</summary>
     public void StartEndGame()
     {
+        IsIdle = false;
         _animationController?.PlayCurrentWalkAnim();
         SetSplineSpeed(_speed);
     }
 
-    public void WalkAnim(int level) => _animationController?.PlayWalkAnim(level, false);
+    public void WalkAnim(int level)
+    {
+        WalkLevel = level;
+        IsIdle = false;
+        _animationController?.PlayWalkAnim(level, false);
+    }
 
     public void ToggleProgress(bool state) => _progress?.ToggleProgress(state);
 
@@ -190,6 +217,7 @@ public sealed class MortalBehaviour : RelatedEventBase
             return;
         }
 
+        IsIdle = true;
         if (_animationController is { } controller)
         {
             controller.Transform.TweenLocalRotation(FacingCamera, TurnSeconds);
@@ -201,6 +229,7 @@ public sealed class MortalBehaviour : RelatedEventBase
     {
         AmelMeter = 0f;
         _started = true;
+        _level ??= SceneObject.Parent?.GetComponentInParent<IMortalLevel>();
         Subscribe();
     }
 

@@ -3,8 +3,8 @@ using Halvora.Engine.Scene;
 namespace Halvora.Game.Level;
 
 /// <summary>
-/// A character that takes part in a door's deed. A chosen door calls <see cref="ApplyEvent"/> on each of
-/// its related characters, in its list's order, when the mortal passes it; the base does nothing.
+/// A character that reacts when a chosen door's deed fires: the door calls <see cref="ApplyEvent"/> on each
+/// of its related characters in order. The base reaction does nothing.
 /// </summary>
 public class RelatedEventBase : Component
 {

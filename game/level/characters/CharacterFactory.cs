@@ -28,20 +28,36 @@ public static class CharacterFactory
     /// shadow, and his model ("Model") with the animator, the hand and look-at IK and the
     /// <see cref="MortalAnimationController"/>, the halo and horns, the trees, the rubbish bag, the kiss and
     /// the speech bubble. The level still sets his <see cref="MortalBehaviour.Level"/>,
-    /// <see cref="MortalBehaviour.Spline"/>, <see cref="MortalBehaviour.WalkSpeed"/>,
+    /// <see cref="MortalBehaviour.Spline"/>, <see cref="MortalBehaviour.Speed"/>,
     /// <see cref="MortalBehaviour.Progress"/> and <see cref="MortalAnimationController.GigiForKiss"/>.
     /// Without <paramref name="sentences"/> the shipped sentence pools are loaded.
     /// </summary>
     public static MortalBehaviour CreateMortal(Host host, SceneObject? parent = null, SentencePools? sentences = null)
     {
-        var kit = new BodyKit(host);
         var root = new SceneObject(host, "Mortal", parent) { Tag = "Player" };
         var collider = root.AddComponent<Collider>();
         collider.IsTrigger = true;
         collider.Center = new Vector3(0f, 0.85f, 0f);
         collider.Size = new Vector3(0.7f, 1.7f, 0.7f);
-        Shadow(root, 0.5f);
-        MortalBehaviour mortal = root.AddComponent<MortalBehaviour>();
+        return DressMortal(root, sentences);
+    }
+
+    /// <summary>
+    /// The mortal on a body the level has made already (tagged, with its collider and follower): his
+    /// <see cref="MortalBehaviour"/> (made unless the body has one), a shadow unless it has one, and
+    /// everything <see cref="CreateMortal"/> puts under it.
+    /// </summary>
+    public static MortalBehaviour DressMortal(SceneObject mortalBody, SentencePools? sentences = null)
+    {
+        Host host = mortalBody.Host;
+        var kit = new BodyKit(host);
+        SceneObject root = mortalBody;
+        if (root.GetComponent<BlobShadow>() is null)
+        {
+            Shadow(root, 0.5f);
+        }
+
+        MortalBehaviour mortal = root.GetComponent<MortalBehaviour>() ?? root.AddComponent<MortalBehaviour>();
 
         Humanoid body = Humanoid.Build(kit, root, "Model", P.Sneaker);
         body.Top(kit, "T-Shirt", P.MortalShirt);
@@ -57,7 +73,7 @@ public static class CharacterFactory
             }
         });
 
-        SceneObject hare = kit.Part(body.Head, "Halo", b => b.AddTorus(Vector3.Zero, 0.2f, 0.035f, Color.White, 14, 4), GuardianModels.HaloGlow);
+        SceneObject hare = kit.Part(body.Head, "Halo", b => b.AddTorus(Vector3.Zero, 0.2f, 0.035f, Color.White, 14, 4), GuardianBodies.HaloGlow);
         hare.Transform.LocalPosition = new Vector3(0f, 0.72f, 0.03f);
         hare.Transform.LocalRotation = BodyKit.Euler(-10f, 0f, 0f);
         hare.SetActive(false);
@@ -112,11 +128,11 @@ public static class CharacterFactory
 
     /// <summary>The angel: white robe, feathered wings, a glowing gold halo.</summary>
     public static GuardianModel CreateAngel(Host host, SceneObject? parent = null) =>
-        Guardian(GuardianModels.BuildAngel(new BodyKit(host), parent, "Angel"), "Angel", hasTail: false);
+        Guardian(GuardianBodies.BuildAngel(new BodyKit(host), parent, "Angel"), "Angel", hasTail: false);
 
     /// <summary>The devil: red, small horns, a pointed tail, bat wings.</summary>
     public static GuardianModel CreateDevil(Host host, SceneObject? parent = null) =>
-        Guardian(GuardianModels.BuildDevil(new BodyKit(host), parent, "Devil"), "Devil", hasTail: true);
+        Guardian(GuardianBodies.BuildDevil(new BodyKit(host), parent, "Devil"), "Devil", hasTail: true);
 
     /// <summary>
     /// The beggar in rags with a cup (<see cref="HoboBehaviour.HoboOutfits"/>), a neat suit kept hidden
@@ -310,7 +326,7 @@ public static class CharacterFactory
     private static GuardianModel Guardian(SceneObject model, string name, bool hasTail)
     {
         Animator animator = model.AddComponent<Animator>();
-        animator.Controller = GuardianModels.Controller(name, hasTail);
+        animator.Controller = GuardianBodies.Controller(name, hasTail);
         return new GuardianModel(model, animator);
     }
 

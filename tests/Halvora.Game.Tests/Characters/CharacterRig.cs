@@ -27,12 +27,13 @@ internal sealed class CharacterRig
         Animation = Mortal.AnimationController!;
         Animation.GigiForKiss = Gigi;
 
-        var canvas = SceneObject.CreateUi(Host, "Meter");
+        var canvas = SceneObject.CreateUi(Host, "Deeds Meter");
         canvas.AddComponent<Canvas>();
-        var fill = SceneObject.CreateUi(Host, "Fill", canvas).AddComponent<Image>();
-        var title = SceneObject.CreateUi(Host, "Title", canvas).AddComponent<Text>();
+        var group = SceneObject.CreateUi(Host, "Meter", canvas);
         Progress = canvas.AddComponent<ProgressBehaviour>();
-        Progress.Bind(canvas, fill, title);
+        Progress.ProgressRoot = group;
+        Progress.FillImage = SceneObject.CreateUi(Host, "Fill", group).AddComponent<Image>();
+        Progress.Text = SceneObject.CreateUi(Host, "Title", group).AddComponent<Text>();
         Mortal.Progress = Progress;
         Step();
     }

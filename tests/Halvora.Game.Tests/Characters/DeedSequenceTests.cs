@@ -162,16 +162,16 @@ public sealed class DeedSequenceTests
         Assert.Equal(compliment ? Engine.Color.Green : Engine.Color.Red, text.Color);
         Assert.Same(rig.Mortal.SceneObject, speech.Parent);
         Assert.Equal(1f, rig.Animation.Animator!.GetLayerWeight(1));
-        Assert.False(rig.Progress.SceneObject.ActiveSelf);
+        Assert.False(rig.Progress.ProgressRoot!.ActiveSelf);
 
         rig.StepUntil(start, 1.02f);
         Assert.Equal(0f, rig.Animation.Animator.GetLayerWeight(1));
         rig.StepUntil(start, 1.3f);
         Assert.True(speech.ActiveInHierarchy);
-        Assert.False(rig.Progress.SceneObject.ActiveSelf);
+        Assert.False(rig.Progress.ProgressRoot!.ActiveSelf);
         rig.StepUntil(start, 1.37f);
         Assert.False(speech.ActiveInHierarchy, "the bubble is gone (back in its pool)");
-        Assert.True(rig.Progress.SceneObject.ActiveSelf);
+        Assert.True(rig.Progress.ProgressRoot!.ActiveSelf);
     }
 
     [Fact]

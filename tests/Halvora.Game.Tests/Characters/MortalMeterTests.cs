@@ -35,7 +35,7 @@ public sealed class MortalMeterTests
         }
 
         rig.Step(40);
-        Assert.Equal(title, rig.Progress.Title!.Value);
+        Assert.Equal(title, rig.Progress.Text!.Value);
         Assert.Equal(halo, rig.Mortal.Hare!.ActiveSelf);
         Assert.Equal(horns, rig.Mortal.Horn!.ActiveSelf);
         Assert.Equal(walk, rig.Animation.Animator!.GetCurrentStateName());
@@ -48,13 +48,13 @@ public sealed class MortalMeterTests
         rig.Mortal.AddAmelProgress(5f);
         rig.Step(60);
         rig.Mortal.AddAmelProgress(-5f);
-        Assert.Equal("Neutral", rig.Progress.Title!.Value);
-        Assert.Equal(Color.Green, rig.Progress.Title.Color);
+        Assert.Equal("Neutral", rig.Progress.Text!.Value);
+        Assert.Equal(Color.Green, rig.Progress.Text.Color);
         rig.Step(20);
-        Assert.NotEqual(Vector3.One, rig.Progress.Title.Transform.LocalScale);
+        Assert.NotEqual(Vector3.One, rig.Progress.Text.Transform.LocalScale);
         rig.Step(30);
-        Assert.Equal(Color.White, rig.Progress.Title.Color);
-        Assert.Equal(Vector3.One, rig.Progress.Title.Transform.LocalScale);
+        Assert.Equal(Color.White, rig.Progress.Text.Color);
+        Assert.Equal(Vector3.One, rig.Progress.Text.Transform.LocalScale);
     }
 
     [Fact]
@@ -98,7 +98,7 @@ public sealed class MortalMeterTests
         var level = new TestLevel(rig.Level);
         rig.Mortal.Level = level;
         rig.Mortal.Spline = follower;
-        rig.Mortal.WalkSpeed = 4f;
+        rig.Mortal.Speed = 4f;
         rig.Step(5);
         Assert.Equal(0f, follower.Speed);
 
@@ -106,7 +106,7 @@ public sealed class MortalMeterTests
         Assert.Equal(4f, follower.Speed);
         rig.Step(30);
         Assert.Equal("Walk3", rig.Animation.Animator!.GetCurrentStateName());
-        Assert.Equal("Neutral", rig.Progress.Title!.Value);
+        Assert.Equal("Neutral", rig.Progress.Text!.Value);
 
         // The finish line: stop and idle, then walk on once the guardians are there too.
         follower.Speed = 0f;
@@ -133,7 +133,7 @@ public sealed class MortalMeterTests
         var level = new TestLevel(rig.Level);
         rig.Mortal.Level = level;
         rig.Mortal.Spline = follower;
-        rig.Mortal.WalkSpeed = 3f;
+        rig.Mortal.Speed = 3f;
         rig.Step();
         rig.Mortal.Enabled = false;
         level.Start();
@@ -141,6 +141,25 @@ public sealed class MortalMeterTests
         rig.Mortal.Enabled = true;
         level.Start();
         Assert.Equal(3f, follower.Speed);
+    }
+
+    [Fact]
+    public void DressedBody_UnderALevel_FindsItsStartOfPlay_AndLeavesItsTreesInIt()
+    {
+        var host = new Host();
+        var root = new SceneObject(host, "Level");
+        LevelRoot level = root.AddComponent<LevelRoot>();
+        var body = new SceneObject(host, "Mortal", root) { Tag = "Player" };
+        var follower = body.AddComponent<SplineFollower>();
+        MortalBehaviour mortal = CharacterFactory.DressMortal(body, CharacterRig.Lines);
+        mortal.Spline = follower;
+        mortal.Speed = 2.5f;
+        host.Step(CharacterRig.Frame);
+
+        level.Start();
+        Assert.Equal(2.5f, follower.Speed);
+        mortal.AnimationController!.PlantTrees();
+        Assert.Contains(root.Children, child => child.Name == "Tree Template 1" && child.ActiveSelf);
     }
 
     private static SplinePath Path(SceneObject parent, string name, Vector3 from, Vector3 to)
@@ -157,6 +176,13 @@ public sealed class MortalMeterTests
         public event Action? GameStarted;
 
         public SceneObject SceneObject { get; } = sceneObject;
+
+        public void Start() => GameStarted?.Invoke();
+    }
+
+    private sealed class LevelRoot : Component, IMortalLevel
+    {
+        public event Action? GameStarted;
 
         public void Start() => GameStarted?.Invoke();
     }

@@ -13,7 +13,7 @@ namespace Halvora.Game.Level.Characters;
 /// feathered wings and a glowing gold halo; the devil is red, with small charcoal horns, a pointed tail
 /// and bat wings.
 /// </summary>
-internal static class GuardianModels
+internal static class GuardianBodies
 {
     public static readonly Material HaloGlow = Glow(P.Gold, 1.2f, 0.12f);
 
