@@ -212,7 +212,7 @@ public class MortalBehaviour : RelatedEventBase
     /// <summary>At the end of a final branch he turns to the camera and idles; other ends change nothing.</summary>
     public void OnEndReached(SplineEndReached reached)
     {
-        if (reached.ControlPoint is not { } point || !(point.CompareTag("HeavenEnd") || point.CompareTag("HellEnd")))
+        if (reached.ControlPoint is not { } point || !(point.CompareTag(Data.LevelLoader.HeavenEndTag) || point.CompareTag(Data.LevelLoader.HellEndTag)))
         {
             return;
         }
