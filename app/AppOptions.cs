@@ -47,6 +47,10 @@ public sealed record AppOptions
 
     /// <summary>One of the game's panels to open over the demo street at start (for window tests and screenshots).</summary>
     public string? OpenPanel { get; init; }
+    /// <summary>A developer's scene instead of the game: "characters" (also "back", "walk1", "walk5") or "deeds".</summary>
+    public string? Showcase { get; init; }
+
+    public static IReadOnlyList<string> Showcases { get; } = ["characters", "back", "walk1", "walk5", "deeds"];
 
     public static string Usage => """
         Usage: Halvora.App [options]
@@ -67,6 +71,8 @@ public sealed record AppOptions
                               drag tutorial (drag-tutorial) over the street
           --open-panel NAME   open a game panel over the demo street: LoadingPanel,
                               InGamePanel or GameOverPanel (with sample coins and level)
+          --showcase NAME     a developer's look at the characters instead of the
+                              game: characters, back, walk1, walk5 or deeds
           --help              show this text and quit
         """;
 
@@ -120,6 +126,7 @@ public sealed record AppOptions
                     };
                     continue;
                 case "--data-dir":
+                case "--showcase":
                 case "--seed":
                 case "--frames":
                 case "--screenshot":
@@ -179,6 +186,17 @@ public sealed record AppOptions
                     }
 
                     options = options with { OpenPanel = value };
+                    break;
+                case "--showcase":
+                    if (Showcases.Contains(value))
+                    {
+                        options = options with { Showcase = value };
+                    }
+                    else
+                    {
+                        error = $"option --showcase needs one of {string.Join(", ", Showcases)}, got '{value}'";
+                    }
+
                     break;
                 case "--seed":
                     if (TryParseInt(value, int.MinValue, int.MaxValue, out int seed))
