@@ -37,6 +37,9 @@ public sealed record AppOptions
     /// <summary>Checks the level files and quits: no window, no data folder.</summary>
     public bool CheckLevels { get; init; }
 
+    /// <summary>A development view of one part of the game instead of the game (see <see cref="Showcase.Showcases"/>), or null.</summary>
+    public string? Showcase { get; init; }
+
     public static string Usage => """
         Usage: Halvora.App [options]
 
@@ -50,6 +53,9 @@ public sealed record AppOptions
           --debug-log         log start-up timings and frame times
           --check-levels      check every level file and the level list, print each
                               problem, and quit (exit code 0 when all are sound, 1 if not)
+          --showcase NAME     show one part of the game on its own, for development:
+                              scenery:LEVEL[:VIEW] (VIEW: fly, start, heaven, hell or
+                              metres along the path; fly by default)
           --help              show this text and quit
         """;
 
@@ -106,6 +112,7 @@ public sealed record AppOptions
                 case "--screenshot":
                 case "--width":
                 case "--height":
+                case "--showcase":
                     break;
                 default:
                     return AppOptionsParseResult.Fail($"unknown option {name} (see --help)");
@@ -137,6 +144,10 @@ public sealed record AppOptions
                     }
 
                     options = options with { ScreenshotPath = value };
+                    break;
+                case "--showcase":
+                    error = Halvora.App.Showcase.Showcases.CheckName(value);
+                    options = options with { Showcase = value };
                     break;
                 case "--seed":
                     if (TryParseInt(value, int.MinValue, int.MaxValue, out int seed))

@@ -83,7 +83,7 @@ internal sealed class AppRunner
         var host = new Host(_options.Seed);
         host.Screen.Width = _options.Width;
         host.Screen.Height = _options.Height;
-        host.LoadScene(() => DemoScene.Build(host));
+        host.LoadScene(() => Showcase.Showcases.BuildOrDemo(host, _options.Showcase));
         DebugTiming("scene built");
 
         RaylibLog.Install(_options.DebugLog);
