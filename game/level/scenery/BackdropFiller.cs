@@ -86,7 +86,7 @@ internal sealed class BackdropFiller
                     float yaw = SceneParts.YawTowards(-side * main.RightAt(along)) + ((random.NextSingle() - 0.5f) * 20f);
                     Color body = _look.Facades[random.Next(_look.Facades.Length)];
                     Color accent = _look.Roofs[random.Next(_look.Roofs.Length)];
-                    _placer.Place(model, foot, yaw, scale, body, accent, random, SceneryBuilder.IsFoliage(kind));
+                    _placer.Place(model, -1, foot, yaw, scale, body, accent, random, SceneryBuilder.IsFoliage(kind));
                     occupied.Add((new Vector2(foot.X, foot.Z), radius));
                     Placed++;
                 }

@@ -32,6 +32,7 @@ internal static class BuildingModels
 
         return new PropModel("House", [Part(body, "House Walls", PartTint.Body), Part(roof, "House Roof", PartTint.Accent), Part(trim, "House Trim")], 4.2f)
         {
+            HalfSize = new Vector2(3.95f, 3.25f),
             EffectAt = new Vector3(2f, h + 3.1f, -0.9f),
             Effect = PropEffect.ChimneySmoke,
         };
@@ -58,7 +59,10 @@ internal static class BuildingModels
         trim.Block(new Vector3(0f, 0f, face + 0.55f), new Vector3(1.2f, 0.5f, 0.6f), Wood);
         trim.AddSphere(new Vector3(-2.6f, 0.85f, face + 0.55f), new Vector3(0.4f, 0.4f, 0.4f), LeafLight, 6, 4);
 
-        return new PropModel("Shop", [Part(body, "Shop Walls", PartTint.Body), Part(awning, "Shop Awning", PartTint.Accent), Part(trim, "Shop Front")], 3.4f);
+        return new PropModel("Shop", [Part(body, "Shop Walls", PartTint.Body), Part(awning, "Shop Awning", PartTint.Accent), Part(trim, "Shop Front")], 3.4f)
+        {
+            HalfSize = new Vector2(3.3f, 2.9f),
+        };
     }
 
     public static PropModel Tower()
@@ -87,7 +91,10 @@ internal static class BuildingModels
         trim.Block(new Vector3(0f, h - 0.2f, 0f), new Vector3(w + 0.3f, 0.45f, d + 0.3f), Frame);
         trim.AddCylinder(new Vector3(1.5f, h + 2.2f, -1f), 0.1f, 0.05f, 3f, MetalLight, 5);
 
-        return new PropModel("Tower", [Part(body, "Tower Walls", PartTint.Body), Part(trim, "Tower Glass")], 4.6f);
+        return new PropModel("Tower", [Part(body, "Tower Walls", PartTint.Body), Part(trim, "Tower Glass")], 4.6f)
+        {
+            HalfSize = new Vector2(4.2f, 4.3f),
+        };
     }
 
     public static PropModel Warehouse()
@@ -116,7 +123,10 @@ internal static class BuildingModels
         trim.Block(new Vector3(0f, 0f, face + 0.7f), new Vector3(1.3f, 0.3f, 1.1f), Wood);
         trim.Block(new Vector3(0f, 0.3f, face + 0.7f), new Vector3(1.1f, 0.9f, 0.9f), ModelKit.Hex("#C9A57A"));
 
-        return new PropModel("Warehouse", [Part(body, "Warehouse Walls", PartTint.Body), Part(roof, "Warehouse Roof", PartTint.Accent), Part(trim, "Warehouse Doors")], 4.6f);
+        return new PropModel("Warehouse", [Part(body, "Warehouse Walls", PartTint.Body), Part(roof, "Warehouse Roof", PartTint.Accent), Part(trim, "Warehouse Doors")], 4.6f)
+        {
+            HalfSize = new Vector2(6.1f, 4.3f),
+        };
     }
 
     public static PropModel Kiosk()
@@ -137,7 +147,10 @@ internal static class BuildingModels
         trim.Block(new Vector3(0.4f, 1.05f, face + 0.2f), new Vector3(0.5f, 0.16f, 0.3f), Rose);
         trim.AddSphere(new Vector3(0f, h + 1.1f, 0f), new Vector3(0.18f, 0.18f, 0.18f), Frame, 6, 4);
 
-        return new PropModel("Kiosk", [Part(body, "Kiosk Walls", PartTint.Body), Part(roof, "Kiosk Roof", PartTint.Accent), Part(trim, "Kiosk Counter")], 1.7f);
+        return new PropModel("Kiosk", [Part(body, "Kiosk Walls", PartTint.Body), Part(roof, "Kiosk Roof", PartTint.Accent), Part(trim, "Kiosk Counter")], 1.7f)
+        {
+            HalfSize = new Vector2(1.6f, 1.45f),
+        };
     }
 
     public static PropModel Lighthouse()

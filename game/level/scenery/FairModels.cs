@@ -52,7 +52,7 @@ internal static class FairModels
         {
             foreach (float x in (ReadOnlySpan<float>)[-1f, 1f])
             {
-                Vector3 foot = new(x * 3.6f, 0f, z * 1.6f), top = new(0f, hub, z);
+                Vector3 foot = new(x * 3.6f, 0.3f, z * 1.6f), top = new(0f, hub, z);
                 Vector3 along = top - foot;
                 stand.Transform = Matrix4x4.CreateFromQuaternion(FromTo(Vector3.UnitY, Vector3.Normalize(along))) * Matrix4x4.CreateTranslation(foot);
                 stand.AddCylinder(Vector3.Zero, 0.22f, 0.16f, along.Length(), Frame, 5);
@@ -88,7 +88,10 @@ internal static class FairModels
             Axis = Vector3.UnitZ,
             Speed = 9f,
         };
-        return new PropModel("FerrisWheel", [new PropPart(stand.Build("Ferris Stand")), spin], 7.8f);
+        return new PropModel("FerrisWheel", [new PropPart(stand.Build("Ferris Stand")), spin], 7.8f)
+        {
+            HalfSize = new Vector2(4.5f, 2.5f),
+        };
     }
 
     /// <summary>A carousel: a round platform with horses on poles under a striped canopy, all turning.</summary>

@@ -70,11 +70,11 @@ internal static class GreeneryModels
     public static PropModel Bush()
     {
         var b = new MeshBuilder();
-        b.AddSphere(new Vector3(0f, 0.5f, 0f), new Vector3(0.85f, 0.65f, 0.8f), TownPalette.Hedge, 7, 4);
-        b.AddSphere(new Vector3(0.6f, 0.4f, 0.2f), new Vector3(0.55f, 0.48f, 0.55f), LeafLight, 5, 3);
-        b.AddSphere(new Vector3(-0.55f, 0.38f, -0.15f), new Vector3(0.5f, 0.45f, 0.5f), LeafDark, 5, 3);
-        b.AddSphere(new Vector3(0.3f, 0.95f, 0.45f), new Vector3(0.12f, 0.12f, 0.12f), Petal1, 4, 3);
-        b.AddSphere(new Vector3(-0.3f, 0.9f, 0.4f), new Vector3(0.12f, 0.12f, 0.12f), Petal2, 4, 3);
+        b.AddSphere(new Vector3(0f, 0.62f, 0f), new Vector3(0.85f, 0.65f, 0.8f), TownPalette.Hedge, 7, 4);
+        b.AddSphere(new Vector3(0.6f, 0.48f, 0.2f), new Vector3(0.55f, 0.48f, 0.55f), LeafLight, 5, 3);
+        b.AddSphere(new Vector3(-0.55f, 0.45f, -0.15f), new Vector3(0.5f, 0.45f, 0.5f), LeafDark, 5, 3);
+        b.AddSphere(new Vector3(0.3f, 1.05f, 0.45f), new Vector3(0.12f, 0.12f, 0.12f), Petal1, 4, 3);
+        b.AddSphere(new Vector3(-0.3f, 1f, 0.4f), new Vector3(0.12f, 0.12f, 0.12f), Petal2, 4, 3);
         return new PropModel("Bush", [new PropPart(b.Build("Bush"))], 1.1f);
     }
 
@@ -88,7 +88,10 @@ internal static class GreeneryModels
             b.AddSphere(new Vector3(-2.1f + (i * 1.4f), 0.95f, 0f), new Vector3(0.8f, 0.3f, 0.47f), i % 2 == 0 ? TownPalette.Hedge : TownPalette.Leaf, 6, 3);
         }
 
-        return new PropModel("Hedge", [new PropPart(b.Build("Hedge"))], 0.6f);
+        return new PropModel("Hedge", [new PropPart(b.Build("Hedge"))], 0.6f)
+        {
+            HalfSize = new Vector2(2.8f, 0.47f),
+        };
     }
 
     public static PropModel Flowerbed()
@@ -107,6 +110,9 @@ internal static class GreeneryModels
             }
         }
 
-        return new PropModel("Flowerbed", [new PropPart(b.Build("Flowerbed"))], 1.7f);
+        return new PropModel("Flowerbed", [new PropPart(b.Build("Flowerbed"))], 1.7f)
+        {
+            HalfSize = new Vector2(1.6f, 0.8f),
+        };
     }
 }

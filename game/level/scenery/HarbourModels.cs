@@ -34,7 +34,10 @@ internal static class HarbourModels
         trim.Block(new Vector3(0f, 6f, 9.5f), new Vector3(0.06f, 6.3f, 0.06f), Metal);
         trim.Block(new Vector3(0f, 5.6f, 9.5f), new Vector3(0.6f, 0.4f, 0.6f), Metal);
         trim.Block(new Vector3(0f, 0f, 3.1f), new Vector3(2.4f, 1.3f, 1.2f), ModelKit.Hex("#8FC3C9"));
-        return new PropModel("Crane", [new PropPart(steel.Build("Crane Steel"), PartTint.Body), new PropPart(trim.Build("Crane Cab"))], 3f);
+        return new PropModel("Crane", [new PropPart(steel.Build("Crane Steel"), PartTint.Body), new PropPart(trim.Build("Crane Cab"))], 3f)
+        {
+            HalfSize = new Vector2(2.2f, 3.7f),
+        };
     }
 
     /// <summary>A small fishing boat 5 m long along X, hull in its colour, a white wheelhouse and a mast.</summary>
@@ -74,7 +77,10 @@ internal static class HarbourModels
         fittings.AddCylinder(new Vector3(0.9f, top, 0f), 0.07f, 0.05f, 3.2f, Wood, 5);
         fittings.Block(new Vector3(1.25f, top + 2.5f, 0f), new Vector3(0.6f, 0.35f, 0.03f), Frame);
         var part = new PropPart(hull.Build("Boat Hull"), PartTint.Body) { Motion = PartMotion.Bob };
-        return new PropModel("Boat", [part, new PropPart(fittings.Build("Boat Deck")) { Motion = PartMotion.Bob }], 2.6f);
+        return new PropModel("Boat", [part, new PropPart(fittings.Build("Boat Deck")) { Motion = PartMotion.Bob }], 2.6f)
+        {
+            HalfSize = new Vector2(2.6f, 0.95f),
+        };
     }
 
     public static PropModel Buoy()

@@ -57,6 +57,18 @@ internal sealed record PropModel(string Name, IReadOnlyList<PropPart> Parts, flo
 
     public PropEffect Effect { get; init; }
 
+    /// <summary>
+    /// Half the footprint on the ground along the prop's X (along the road) and Z (towards it), metres;
+    /// a round prop's is its radius both ways.
+    /// </summary>
+    public Vector2 HalfSize
+    {
+        get => _halfSize ?? new Vector2(Radius);
+        init => _halfSize = value;
+    }
+
+    private readonly Vector2? _halfSize;
+
     /// <summary>A second look of the same kind; a row alternates between the two.</summary>
     public PropModel? Alternate { get; init; }
 

@@ -25,8 +25,13 @@ internal sealed class PropPlacer
         _materials = materials;
     }
 
-    public SceneObject Place(PropModel model, Vector3 foot, float yawDegrees, float scale, Color body, Color accent, Random random, bool foliage)
+    /// <summary>Every prop placed so far, in order.</summary>
+    public List<PropPlacement> Placed { get; } = [];
+
+    /// <summary>Places one prop; <paramref name="entry"/> is the level's prop entry it comes from, or -1 for the backdrop.</summary>
+    public SceneObject Place(PropModel model, int entry, Vector3 foot, float yawDegrees, float scale, Color body, Color accent, Random random, bool foliage)
     {
+        Placed.Add(PropPlacement.Of(model, entry, foot, yawDegrees, scale));
         var prop = new SceneObject(_parent.Host, model.Name, _parent);
         prop.Transform.LocalPosition = foot;
         prop.Transform.LocalRotation = SceneParts.Yaw(yawDegrees);

@@ -71,7 +71,8 @@ public static class SceneryBuilder
         int placed = PlaceLevelProps(level, look, main.Path, terrain, placer, random, occupied);
 
         var backdrop = new SceneObject(host, "Backdrop", root);
-        var fill = new BackdropFiller(new PropPlacer(backdrop, materials), look, roads, reach, level.Water, heavenLine.PointAt(heavenLine.End), hellLine.PointAt(hellLine.End), terrain);
+        var backdropPlacer = new PropPlacer(backdrop, materials);
+        var fill = new BackdropFiller(backdropPlacer, look, roads, reach, level.Water, heavenLine.PointAt(heavenLine.End), hellLine.PointAt(hellLine.End), terrain);
         fill.Fill(level, main, occupied, random);
 
         (Material? water, SceneObject? surface) = BuildWater(root, level);
@@ -88,6 +89,9 @@ public static class SceneryBuilder
             HellEnd = hellLine.PointAt(hellLine.End),
             Lava = materials.Lava,
             PlacedProps = placed,
+            Placements = [.. placer.Placed, .. backdropPlacer.Placed],
+            Roads = roads,
+            Ground = terrain,
         };
     }
 
@@ -192,7 +196,7 @@ public static class SceneryBuilder
                 float yaw = SceneParts.YawTowards(path.RightAt(at) * side) + prop.Turn;
                 foot.Y = FootHeight(level, look, terrain, prop, foot, halfWidth);
                 (Color body, Color accent) = Colours(prop, look, random);
-                placer.Place(model, foot, yaw, prop.Scale, body, accent, random, IsFoliage(prop.Kind));
+                placer.Place(model, i, foot, yaw, prop.Scale, body, accent, random, IsFoliage(prop.Kind));
                 occupied.Add((new Vector2(foot.X, foot.Z), model.Radius * prop.Scale));
                 placed++;
                 k++;

@@ -65,6 +65,14 @@ public sealed class SceneryResult
     /// <summary>How many props the level's own entries placed (rows counted one by one), before the backdrop.</summary>
     public int PlacedProps { get; internal init; }
 
+    /// <summary>Every prop placed, the level's own first, then the backdrop's.</summary>
+    internal IReadOnlyList<PropPlacement> Placements { get; init; } = [];
+
+    /// <summary>The centre lines of the main road (with its lead-in) and the two branches.</summary>
+    internal IReadOnlyList<RoadLine> Roads { get; init; } = [];
+
+    internal Terrain Ground { get; init; } = null!;
+
     /// <summary>
     /// Installs the level's look in <paramref name="settings"/>: the sky material and colour, the fog
     /// colour and range, and the town's key light from the upper left with a cool ambient.

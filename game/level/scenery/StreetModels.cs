@@ -24,7 +24,10 @@ internal static class StreetModels
 
         b.Block(new Vector3(0f, 0.65f, -0.25f), new Vector3(1.8f, 0.14f, 0.06f), Wood);
         b.Block(new Vector3(0f, 0.85f, -0.25f), new Vector3(1.8f, 0.14f, 0.06f), Wood);
-        return new PropModel("Bench", [new PropPart(b.Build("Bench"))], 0.9f);
+        return new PropModel("Bench", [new PropPart(b.Build("Bench"))], 0.9f)
+        {
+            HalfSize = new Vector2(0.9f, 0.3f),
+        };
     }
 
     public static PropModel Lamp()
@@ -95,7 +98,10 @@ internal static class StreetModels
 
         b.Block(new Vector3(0f, 0.25f, -0.05f), new Vector3(3.95f, 0.1f, 0.05f), Frame);
         b.Block(new Vector3(0f, 0.62f, -0.05f), new Vector3(3.95f, 0.1f, 0.05f), Frame);
-        return new PropModel("Fence", [new PropPart(b.Build("Fence"))], 0.2f);
+        return new PropModel("Fence", [new PropPart(b.Build("Fence"))], 0.2f)
+        {
+            HalfSize = new Vector2(2f, 0.1f),
+        };
     }
 
     public static PropModel Mailbox()
@@ -108,7 +114,10 @@ internal static class StreetModels
         top.AddCylinder(Vector3.Zero, 0.21f, 0.21f, 0.6f, Color.White, 8);
         top.Reset();
         top.Block(new Vector3(0.24f, 1.2f, 0.1f), new Vector3(0.04f, 0.35f, 0.08f), ModelKit.Hex("#F6E2A4"));
-        return new PropModel("Mailbox", [new PropPart(b.Build("Mailbox Post")), new PropPart(top.Build("Mailbox Box"), PartTint.Body)], 0.4f);
+        return new PropModel("Mailbox", [new PropPart(b.Build("Mailbox Post")), new PropPart(top.Build("Mailbox Box"), PartTint.Body)], 0.4f)
+        {
+            HalfSize = new Vector2(0.25f, 0.3f),
+        };
     }
 
     /// <summary>A rounded little car 3.8 m long along X: the body in its colour, windows, wheels, lights.</summary>
@@ -134,7 +143,10 @@ internal static class StreetModels
         trim.Face(new Vector3(0.91f, 1.05f, -0.7f), new Vector3(0.91f, 1.05f, 0.7f), new Vector3(0.91f, 1.55f, 0.7f), new Vector3(0.91f, 1.55f, -0.7f), Vector3.UnitX, Glass);
         trim.Block(new Vector3(1.9f, 0.55f, 0.55f), new Vector3(0.06f, 0.18f, 0.3f), LampGlow);
         trim.Block(new Vector3(1.9f, 0.55f, -0.55f), new Vector3(0.06f, 0.18f, 0.3f), LampGlow);
-        return new PropModel("Car", [new PropPart(body.Build("Car Body"), PartTint.Body), new PropPart(trim.Build("Car Trim"))], 1.9f);
+        return new PropModel("Car", [new PropPart(body.Build("Car Body"), PartTint.Body), new PropPart(trim.Build("Car Trim"))], 1.9f)
+        {
+            HalfSize = new Vector2(1.9f, 0.85f),
+        };
     }
 
     /// <summary>A market stall: a table of fruit crates under a striped canopy on four posts.</summary>
@@ -163,6 +175,9 @@ internal static class StreetModels
 
         var canopy = new MeshBuilder();
         canopy.Awning(frame, -0.85f, 3.1f, 2.7f, 1.8f, 5);
-        return new PropModel("Stall", [new PropPart(frame.Build("Stall Table")), new PropPart(canopy.Build("Stall Canopy"), PartTint.Accent)], 1.6f);
+        return new PropModel("Stall", [new PropPart(frame.Build("Stall Table")), new PropPart(canopy.Build("Stall Canopy"), PartTint.Accent)], 1.6f)
+        {
+            HalfSize = new Vector2(1.45f, 1f),
+        };
     }
 }
