@@ -256,12 +256,12 @@ internal static class AfterlifeSets
         {
             ParticleEffect smoke = SceneParts.Effect(hell, "Smoke", end.At(-3f, side * (halfWidth + 1.5f), lava - end.Point.Y));
             smoke.Shape = ParticleShape.Sphere;
-            smoke.MaxParticles = 26;
-            smoke.RateOverTime = 5f;
+            smoke.MaxParticles = 30;
+            smoke.RateOverTime = 5.5f;
             smoke.EmitRadius = 1.8f;
             smoke.ConeAngle = 12f;
-            smoke.StartSpeed = new ParticleRange(0.8f, 1.4f);
-            smoke.StartLifetime = new ParticleRange(3.5f, 5f);
+            smoke.StartSpeed = new ParticleRange(1.4f, 2.1f);
+            smoke.StartLifetime = new ParticleRange(4f, 5.5f);
             smoke.StartSize = new ParticleRange(0.9f, 1.4f);
             smoke.StartColor = Smoke.WithAlpha(0.75f);
             smoke.SizeOverLifetime = new ParticleCurve((0f, 0.4f), (0.3f, 1.2f), (1f, 2.4f));
@@ -348,6 +348,11 @@ internal static class AfterlifeSets
         rock.AddCylinder(Vector3.Zero, radius, radius * 0.55f, height * 0.55f, Basalt, 5);
         rock.AddCylinder(new Vector3(0f, height * 0.55f, 0f), radius * 0.55f, 0f, height * 0.45f, BasaltLight, 5);
         rock.AddCylinder(new Vector3(radius * 0.9f, 0f, 0.2f), radius * 0.6f, 0f, height * 0.5f, Basalt, 5);
+
+        // A glowing tip on every spire: through the haze it is what marks hell from the approach.
+        glow.Transform = rock.Transform;
+        glow.AddCylinder(new Vector3(0f, height * 0.72f, 0f), radius * 0.2f, 0f, height * 0.3f, Color.White, 4);
+        glow.Reset();
         rock.Reset();
         if (random.Next(3) == 0)
         {

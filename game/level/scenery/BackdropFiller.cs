@@ -35,9 +35,6 @@ internal sealed class BackdropFiller
         _terrain = terrain;
     }
 
-    /// <summary>How many filler props were placed.</summary>
-    public int Placed { get; private set; }
-
     public void Fill(LevelDefinition level, RoadLine main, List<(Vector2 At, float Radius)> occupied, Random random)
     {
         (float spacing, float depth) = _look.Backdrop switch
@@ -88,7 +85,6 @@ internal sealed class BackdropFiller
                     Color accent = _look.Roofs[random.Next(_look.Roofs.Length)];
                     _placer.Place(model, -1, foot, yaw, scale, body, accent, random, SceneryBuilder.IsFoliage(kind));
                     occupied.Add((new Vector2(foot.X, foot.Z), radius));
-                    Placed++;
                 }
             }
         }

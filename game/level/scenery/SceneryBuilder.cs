@@ -225,7 +225,7 @@ public static class SceneryBuilder
     private static (Color Body, Color Accent) Colours(PropDefinition prop, ThemeLook look, Random random)
     {
         Color body = prop.Color is { } own
-            ? Color.Lerp(own, Color.White, random.NextSingle() * 0.22f)
+            ? Color.Lerp(own, Color.White, random.NextSingle() * 0.12f)
             : prop.Kind switch
             {
                 PropKind.Crane => ModelKit.Hex("#9CCFC4"),
