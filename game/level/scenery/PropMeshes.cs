@@ -24,6 +24,8 @@ public static class PropMeshes
 
     private static readonly Lazy<Mesh> Bag = new(BuildRubbishBag);
 
+    private static readonly Lazy<Mesh> Blob = new(BuildShadowBlob);
+
     private static readonly Lazy<PropModel>[] Models = BuildModelTable();
 
     /// <summary>
@@ -47,12 +49,16 @@ public static class PropMeshes
     /// <summary>The template of a prop kind, or null for a kind the town has no model for.</summary>
     internal static PropModel? Model(PropKind kind) => (uint)kind < (uint)Models.Length ? Models[(int)kind]?.Value : null;
 
+    /// <summary>A soft round shadow of radius 1 lying on the ground: dark in the middle, clear at the rim.</summary>
+    internal static Mesh ShadowBlob() => Blob.Value;
+
     private static readonly Lazy<PropModel> FarTrees = new(() => new PropModel("Tree", [new PropPart(GreeneryModels.FarTree(0))], 1.7f)
     {
-        Alternate = new PropModel("Tree", [new PropPart(GreeneryModels.FarTree(1))], 1.1f),
+        ShadowRadius = 1.8f,
+        Alternate = new PropModel("Tree", [new PropPart(GreeneryModels.FarTree(1))], 1.1f) { ShadowRadius = 1.2f },
     });
 
-    private static readonly Lazy<PropModel> FarPines = new(() => new PropModel("PineTree", [new PropPart(GreeneryModels.FarTree(2))], 1.5f));
+    private static readonly Lazy<PropModel> FarPines = new(() => new PropModel("PineTree", [new PropPart(GreeneryModels.FarTree(2))], 1.5f) { ShadowRadius = 1.6f });
 
     /// <summary>The cheaper template of a kind for the backdrop far from the road, or its usual one.</summary>
     internal static PropModel? FarModel(PropKind kind) => kind switch
@@ -78,7 +84,29 @@ public static class PropMeshes
         return table;
     }
 
-    private static Func<PropModel>? Builder(PropKind kind) => kind switch
+    private static Func<PropModel>? Builder(PropKind kind)
+    {
+        Func<PropModel>? build = Template(kind);
+        float shadow = kind switch
+        {
+            PropKind.Bush => 1.1f,
+            PropKind.Bench => 1f,
+            PropKind.Lamp => 0.45f,
+            PropKind.Fountain => 2.9f,
+            PropKind.Statue => 1.7f,
+            PropKind.Stall => 1.8f,
+            PropKind.Kiosk => 1.9f,
+            PropKind.Mailbox => 0.4f,
+            PropKind.Car => 2.2f,
+            PropKind.Tent => 3.5f,
+            PropKind.Carousel => 4.8f,
+            PropKind.Balloons => 0.5f,
+            _ => 0f,
+        };
+        return build is null || shadow == 0f ? build : () => build() with { ShadowRadius = shadow };
+    }
+
+    private static Func<PropModel>? Template(PropKind kind) => kind switch
     {
         PropKind.House => BuildingModels.House,
         PropKind.Shop => BuildingModels.Shop,
@@ -86,9 +114,10 @@ public static class PropMeshes
         PropKind.Warehouse => BuildingModels.Warehouse,
         PropKind.Tree => () => new PropModel("Tree", [new PropPart(Tree(0))], 1.6f)
         {
-            Alternate = new PropModel("Tree", [new PropPart(Tree(1))], 1.1f),
+            ShadowRadius = 1.7f,
+            Alternate = new PropModel("Tree", [new PropPart(Tree(1))], 1.1f) { ShadowRadius = 1.2f },
         },
-        PropKind.PineTree => () => new PropModel("PineTree", [new PropPart(Tree(2))], 1.5f),
+        PropKind.PineTree => () => new PropModel("PineTree", [new PropPart(Tree(2))], 1.5f) { ShadowRadius = 1.6f },
         PropKind.Bush => GreeneryModels.Bush,
         PropKind.Hedge => GreeneryModels.Hedge,
         PropKind.Flowerbed => GreeneryModels.Flowerbed,
@@ -111,6 +140,28 @@ public static class PropMeshes
         PropKind.Balloons => FairModels.Balloons,
         _ => null,
     };
+
+    private static Mesh BuildShadowBlob()
+    {
+        const int segments = 12;
+        Color middle = new(0.12f, 0.14f, 0.2f, 0.38f);
+        Color rim = middle.WithAlpha(0f);
+        var b = new MeshBuilder();
+        int centre = b.AddVertex(new Vector3(0f, 0.03f, 0f), middle);
+        for (int s = 0; s < segments; s++)
+        {
+            (float sin, float cos) = MathF.SinCos(MathF.Tau * s / segments);
+            b.AddVertex(new Vector3(cos, 0.03f, sin), rim);
+        }
+
+        for (int s = 0; s < segments; s++)
+        {
+            // Counter-clockwise seen from above: the angle grows from +X towards +Z.
+            b.AddTriangle(centre, 1 + ((s + 1) % segments), 1 + s);
+        }
+
+        return b.Build("Shadow Blob");
+    }
 
     private static Mesh BuildRubbishBag()
     {

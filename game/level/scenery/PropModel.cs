@@ -69,6 +69,9 @@ internal sealed record PropModel(string Name, IReadOnlyList<PropPart> Parts, flo
 
     private readonly Vector2? _halfSize;
 
+    /// <summary>Radius of the soft shadow baked on the ground under the prop; 0 for none (buildings stand on their own).</summary>
+    public float ShadowRadius { get; init; }
+
     /// <summary>A second look of the same kind; a row alternates between the two.</summary>
     public PropModel? Alternate { get; init; }
 

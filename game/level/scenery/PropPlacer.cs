@@ -60,6 +60,12 @@ internal sealed class PropPlacer
             }
         }
 
+        if (model.ShadowRadius > 0f)
+        {
+            float r = model.ShadowRadius;
+            SceneParts.Mesh(prop, PropMeshes.ShadowBlob(), Vector3.Zero, Quaternion.Identity, new Vector3(r, 1f, r), Color.White, _materials.Shadow);
+        }
+
         if (model.EffectAt is { } at)
         {
             AddEffect(prop, model.Effect, at);

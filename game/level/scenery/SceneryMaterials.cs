@@ -16,6 +16,9 @@ internal sealed class SceneryMaterials
 
     public Material LightShaft { get; } = Glow("Light Shaft", ModelKit.Hex("#FFF1C2"), 1.15f, 0.15f, 0.25f);
 
+    /// <summary>The soft shadows under props: unlit, so their transparent rims blend over the ground drawn before them.</summary>
+    public Material Shadow { get; } = new(ShaderKind.Unlit, "Prop Shadow");
+
     /// <summary>Clouds are unlit, so their undersides stay bright; their vertex colours give them form.</summary>
     public Material Cloud { get; } = new(ShaderKind.Unlit, "Cloud");
 
