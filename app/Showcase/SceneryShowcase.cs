@@ -95,18 +95,15 @@ internal static class SceneryShowcase
         }
 
         rig.Apply();
-        PlatformNote(scenery);
-    }
-
-    private static void PlatformNote(SceneryResult scenery) =>
         Engine.Platform.PlatformLog.Info($"showcase scenery: {SceneryStats.Measure(scenery.Root)}");
+    }
 
     /// <summary>Plain shapes at the characters' sizes, to judge the scenery's scale and framing by.</summary>
     private static (SceneObject Mortal, SceneObject Pair) StandIns(Host host)
     {
         var mortal = new SceneObject(host, "Mortal Stand-in");
-        Shape(mortal, MeshShape.Capsule, new Vector3(0f, 0.8f, 0f), new Vector3(0.55f, 0.45f, 0.55f), Color.FromBytes(0x4C, 0x7D, 0xC4));
-        Shape(mortal, MeshShape.Sphere, new Vector3(0f, 1.75f, 0f), new Vector3(0.6f, 0.6f, 0.6f), Color.FromBytes(0xF3, 0xC9, 0xA5));
+        Shape(mortal, MeshShape.Capsule, new Vector3(0f, 0.5f, 0f), new Vector3(0.55f, 0.5f, 0.55f), Color.FromBytes(0x4C, 0x7D, 0xC4));
+        Shape(mortal, MeshShape.Sphere, new Vector3(0f, 1.3f, 0f), new Vector3(0.6f, 0.6f, 0.6f), Color.FromBytes(0xF3, 0xC9, 0xA5));
         mortal.AddComponent<BlobShadow>().Radius = 0.5f;
 
         var pair = new SceneObject(host, "Pair Stand-in");
