@@ -37,7 +37,7 @@ public sealed record AppOptions
     /// <summary>Checks the level files and quits: no window, no data folder.</summary>
     public bool CheckLevels { get; init; }
 
-    /// <summary>A development view of one part of the game instead of the game (see <see cref="Showcase.Showcases"/>), or null.</summary>
+    /// <summary>A development view of one part of the game instead of the game (see <see cref="SceneryShowcase"/>), or null.</summary>
     public string? Showcase { get; init; }
 
     public static string Usage => """
@@ -146,7 +146,7 @@ public sealed record AppOptions
                     options = options with { ScreenshotPath = value };
                     break;
                 case "--showcase":
-                    error = Halvora.App.Showcase.Showcases.CheckName(value);
+                    error = SceneryShowcase.CheckName(value);
                     options = options with { Showcase = value };
                     break;
                 case "--seed":

@@ -83,7 +83,13 @@ internal sealed class AppRunner
         var host = new Host(_options.Seed);
         host.Screen.Width = _options.Width;
         host.Screen.Height = _options.Height;
-        host.LoadScene(() => Showcase.Showcases.BuildOrDemo(host, _options.Showcase));
+        host.LoadScene(() =>
+        {
+            if (!SceneryShowcase.TryBuild(host, _options.Showcase))
+            {
+                DemoScene.Build(host);
+            }
+        });
         DebugTiming("scene built");
 
         RaylibLog.Install(_options.DebugLog);

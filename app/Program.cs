@@ -33,7 +33,7 @@ public static class Program
         }
 
         // A showcase of a broken level says so before a window opens.
-        if (options.Showcase is { } showcase && Showcase.Showcases.Prepare(showcase) is { } problem)
+        if (SceneryShowcase.Prepare(options.Showcase) is { } problem)
         {
             Console.Error.WriteLine($"Halvora: {problem}");
             return ExitFailure;

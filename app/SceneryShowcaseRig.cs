@@ -2,14 +2,14 @@ using System.Numerics;
 using Halvora.Engine.Scene;
 using Halvora.Game.Level.Data;
 
-namespace Halvora.App.Showcase;
+namespace Halvora.App;
 
 /// <summary>
 /// Places the showcase's camera and stand-ins each frame: behind and above the pair at the level's follow
 /// offset, looking down the path (moving along it when flying), or at a branch end's finish offset
 /// looking back at the stand-ins there.
 /// </summary>
-internal sealed class ShowcaseRig : Component
+internal sealed class SceneryShowcaseRig : Component
 {
     public LevelDefinition Level { get; set; } = null!;
 

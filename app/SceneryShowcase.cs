@@ -6,10 +6,10 @@ using Halvora.Engine.Scene;
 using Halvora.Game.Level.Data;
 using Halvora.Game.Level.Scenery;
 
-namespace Halvora.App.Showcase;
+namespace Halvora.App;
 
 /// <summary>
-/// "scenery:LEVEL[:VIEW]": a level's environment alone, with stand-ins for the mortal and the guardian
+/// The --showcase views "scenery:LEVEL[:VIEW]", for development: a level's environment alone, with stand-ins for the mortal and the guardian
 /// pair, seen from a follow-style camera behind and above the pair. VIEW "fly" (the default) moves along
 /// the main path at the guardians' speed and starts again at the end; "start" or a number of metres holds
 /// the follow view there; "heaven" and "hell" hold the finish camera of that branch's end.
@@ -18,38 +18,69 @@ internal static class SceneryShowcase
 {
     private static readonly Dictionary<string, LevelDefinition> Loaded = new(StringComparer.Ordinal);
 
-    public static string? Check(string argument)
+    public const string Prefix = "scenery:";
+
+    public static bool IsName(string? name) => name is not null && name.StartsWith(Prefix, StringComparison.Ordinal);
+
+    /// <summary>Null when <paramref name="name"/> is a scenery showcase, else what is wrong with it (for the option's error).</summary>
+    public static string? CheckName(string name)
     {
-        (string level, string view) = Split(argument);
+        if (!IsName(name))
+        {
+            return $"option --showcase needs {Prefix}LEVEL[:VIEW], got '{name}'";
+        }
+
+        (string level, string view) = Split(name[Prefix.Length..]);
         if (!LevelAssets.IsValidName(level))
         {
-            return $"'{level}' is not a level name (letters and digits); try scenery:Park";
+            return $"option --showcase {name}: '{level}' is not a level name (letters and digits); try {Prefix}Park";
         }
 
         return view is "fly" or "start" or "heaven" or "hell" || TryMetres(view, out _)
             ? null
-            : $"'{view}' is not a view; expected fly, start, heaven, hell or metres along the path";
+            : $"option --showcase {name}: '{view}' is not a view; expected fly, start, heaven, hell or metres along the path";
     }
 
-    public static string? Prepare(string argument)
+    /// <summary>
+    /// Loads the level a scenery showcase shows, before the window opens: null when <paramref name="name"/>
+    /// is no scenery showcase or its level loaded, else why it cannot be shown.
+    /// </summary>
+    public static string? Prepare(string? name)
     {
-        (string name, _) = Split(argument);
-        LoadResult<LevelDefinition> result = LevelLoader.Load(name);
-        if (!result.Succeeded)
+        if (!IsName(name))
         {
-            return $"the level '{name}' cannot be shown:{Environment.NewLine}{result}";
+            return null;
         }
 
-        Loaded[name] = result.Value!;
+        (string level, _) = Split(name![Prefix.Length..]);
+        LoadResult<LevelDefinition> result = LevelLoader.Load(level);
+        if (!result.Succeeded)
+        {
+            return $"the level '{level}' cannot be shown:{Environment.NewLine}{result}";
+        }
+
+        Loaded[level] = result.Value!;
         return null;
     }
 
-    public static void Build(Host host, string argument)
+    /// <summary>Composes the scene of a scenery showcase; false (and nothing built) for any other name.</summary>
+    public static bool TryBuild(Host host, string? name)
+    {
+        if (!IsName(name))
+        {
+            return false;
+        }
+
+        Build(host, name![Prefix.Length..]);
+        return true;
+    }
+
+    private static void Build(Host host, string argument)
     {
         (string name, string view) = Split(argument);
         if (!Loaded.TryGetValue(name, out LevelDefinition? level))
         {
-            string? problem = Prepare(argument);
+            string? problem = Prepare(Prefix + argument);
             if (problem is not null)
             {
                 throw new InvalidOperationException(problem);
@@ -68,7 +99,7 @@ internal static class SceneryShowcase
         camera.FieldOfView = 60f;
         camera.FarClip = 400f;
 
-        ShowcaseRig rig = cameraObject.AddComponent<ShowcaseRig>();
+        SceneryShowcaseRig rig = cameraObject.AddComponent<SceneryShowcaseRig>();
         rig.Level = level;
         rig.Main = level.Path.CreateMainPath();
         rig.Stand = StandIns(host);

@@ -1,11 +1,11 @@
 namespace Halvora.App.Tests;
 
 /// <summary>
-/// The --showcase option: names checked before anything runs, a broken level refused before a window
+/// The --showcase scenery views: names checked before anything runs, a broken level refused before a window
 /// opens, and a level's heaven and hell ends drawn in a real window under Xvfb as they should read.
 /// </summary>
 [Collection(XvfbCollection.Name)]
-public sealed class ShowcaseTests
+public sealed class SceneryShowcaseTests
 {
     [Theory]
     [InlineData("scenery:Park")]
@@ -22,7 +22,7 @@ public sealed class ShowcaseTests
     }
 
     [Theory]
-    [InlineData("gallery", "unknown showcase 'gallery'")]
+    [InlineData("gallery", "needs scenery:LEVEL[:VIEW], got 'gallery'")]
     [InlineData("scenery:../etc", "'../etc' is not a level name")]
     [InlineData("scenery:Park:sideways", "'sideways' is not a view")]
     [InlineData("scenery:Park:-3", "'-3' is not a view")]
