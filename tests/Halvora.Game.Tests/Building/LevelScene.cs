@@ -69,6 +69,26 @@ public class LevelScene : IDisposable
         return Source.LastBuilt!;
     }
 
+    /// <summary>Builds the small test level of <see cref="LevelFixture"/> (not started), with the given builder or the default one.</summary>
+    public LevelLayout BuildFixture(LevelBuilder? builder = null)
+    {
+        LoadResult<LevelDefinition> fixture = LevelLoader.Parse(LevelFixture.FileName, LevelFixture.Text);
+        Assert.True(fixture.Succeeded, fixture.ToString());
+        LevelLayout layout = (builder ?? new LevelBuilder()).Build(Host, fixture.Value!, SentencePools.Load().Value!);
+        Step();
+        return layout;
+    }
+
+    /// <summary>Steps until <paramref name="condition"/> holds; fails after <paramref name="maxSeconds"/> of game time.</summary>
+    public void StepUntil(Func<bool> condition, float maxSeconds = 10f)
+    {
+        for (float waited = 0f; !condition(); waited += Frame)
+        {
+            Assert.True(waited < maxSeconds, $"Nothing happened within {maxSeconds} s.");
+            Host.Step(Frame);
+        }
+    }
+
     public void Step(int frames = 1)
     {
         for (int i = 0; i < frames; i++)
