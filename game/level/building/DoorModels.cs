@@ -18,6 +18,7 @@ internal sealed class DoorModels
     public const float ArchHeight = 3.2f;
 
     private const float Post = 0.32f;
+    private const float LabelUnits = 230f;
     private const int ArchSegments = 7;
 
     private readonly Dictionary<(float Width, bool Good), Mesh> _arches = [];
@@ -49,30 +50,32 @@ internal sealed class DoorModels
     }
 
     /// <summary>The deed's label over a door: the words in white outlined in the door's colour, the icon above.</summary>
-    public static Canvas AddLabel(SceneObject door, string words, bool good)
+    public static Canvas AddLabel(SceneObject door, float width, string words, bool good)
     {
         Host host = door.Host;
         var root = SceneObject.CreateUi(host, "Label", door);
         root.Transform.LocalPosition = new Vector3(0f, ArchHeight + 0.55f, 0f);
         var rect = (RectTransform)root.Transform;
-        rect.SizeDelta = new Vector2(260f, 190f);
+        rect.SizeDelta = new Vector2(LabelUnits, 172f);
         rect.Pivot = new Vector2(0.5f, 0f);
         Canvas canvas = root.AddComponent<Canvas>();
         canvas.RenderMode = CanvasRenderMode.WorldSpace;
         canvas.FaceCamera = true;
-        canvas.WorldUnitSize = 0.016f;
+        
+        // As wide as the arch, so the two labels of a pair never overlap.
+        canvas.WorldUnitSize = width * 0.96f / LabelUnits;
 
-        var icon = Ui(host, "Icon", root, new(0.5f, 1f), Vector2.Zero, new(72f, 72f), new(0.5f, 1f));
+        var icon = Ui(host, "Icon", root, new(0.5f, 1f), Vector2.Zero, new(60f, 60f), new(0.5f, 1f));
         Image image = icon.AddComponent<Image>();
         image.Sprite = LevelSprites.Find(good ? "ui/halo" : "ui/horns");
         image.PreserveAspect = true;
         image.RaycastTarget = false;
         image.Enabled = image.Sprite is not null;
 
-        var text = Ui(host, "Words", root, new(0.5f, 0f), Vector2.Zero, new(260f, 118f), new(0.5f, 0f));
+        var text = Ui(host, "Words", root, new(0.5f, 0f), Vector2.Zero, new(LabelUnits, 112f), new(0.5f, 0f));
         Text label = text.AddComponent<Text>();
         label.Value = words;
-        label.FontSize = 46;
+        label.FontSize = 40;
         label.Bold = true;
         label.Wrapping = true;
         label.Alignment = TextAlignment.MiddleCenter;

@@ -263,7 +263,7 @@ public sealed class LevelBuilder
             door.Transform.LocalPosition = new Vector3(side == PathSide.Left ? -half / 2f : half / 2f, 0f, 0f);
             AddTiles(door, half, DoorModels.ArchHeight, 0.5f);
             _doors.AddArch(door, half, definition.IsGood);
-            DoorModels.AddLabel(door, definition.Label, definition.IsGood);
+            DoorModels.AddLabel(door, half, definition.Label, definition.IsGood);
 
             var triggerObject = Placed($"{kind} Trigger {index + 1}", pairObject.Parent!, pair.DeedAt, 0f);
             AddTiles(triggerObject, half, 2.5f, 0.6f);
