@@ -127,7 +127,10 @@ public sealed class LevelBuilder
             var marker = new SceneObject(host, name, root) { Tag = branch.EndTag };
             LevelPath curve = level.Path.CreateBranchPath(branch);
             marker.Transform.Position = curve.PointAt(curve.Length);
-            marker.Transform.Rotation = Facing(curve.DirectionAt(curve.Length));
+
+            // Turned back along the branch, the way the mortal and the winning guardian face once they arrive:
+            // the finish camera's offset is taken in this frame, so it frames their faces.
+            marker.Transform.Rotation = Facing(-curve.DirectionAt(curve.Length));
             return marker;
         }
 

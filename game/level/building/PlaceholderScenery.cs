@@ -26,17 +26,9 @@ public sealed class PlaceholderScenery : ILevelScenery
         PathDefinition path = level.Path;
         LevelPath main = path.CreateMainPath();
 
+        // A wide lawn along the main path only: the branches leave it, up to heaven and down to hell.
         var ground = new MeshBuilder();
-        Vector3 min = Vector3.Min(main.PointAt(0f), main.PointAt(main.Length));
-        Vector3 max = Vector3.Max(main.PointAt(0f), main.PointAt(main.Length));
-        foreach (Vector3 p in main.Samples)
-        {
-            min = Vector3.Min(min, p);
-            max = Vector3.Max(max, p);
-        }
-
-        Vector3 center = (min + max) / 2f;
-        ground.AddBox(new Vector3(center.X, -0.06f, center.Z), new Vector3(max.X - min.X + 120f, 0.1f, max.Z - min.Z + 120f), Lawn);
+        Ribbon(ground, main, 90f, Lawn, -0.02f);
         Static(scenery, "Ground", ground.Build("Ground"));
 
         var road = new MeshBuilder();
