@@ -21,8 +21,16 @@ namespace Halvora.Game.Level.Building;
 /// </summary>
 public sealed class LevelBuilder
 {
-    /// <summary>The largest collider piece across the path: triggers are boxes along the world axes, so wide volumes on a turned path are made of narrow pieces.</summary>
-    private const float MaxTile = 1f;
+    /// <summary>
+    /// The widest collider piece across the path. Colliders are boxes along the world axes: on a turned path a
+    /// wide box reaches further along the path at one end, so the finish line is made of a few pieces. A door
+    /// needs no more than one: which door of a pair the guardians touch near the divider depends only on the
+    /// box edge at the divider, and every pair of colliders costs a check in each physics step.
+    /// </summary>
+    private const float MaxTile = 4f;
+
+    /// <summary>The width of a deed trigger: the mortal walks the path's centre line.</summary>
+    private const float DeedTriggerWidth = 1.6f;
 
     private static readonly Vector3 GuardianBox = new(0.8f, 1f, 0.5f);
     private static readonly Vector3 MortalBox = new(0.6f, 1.6f, 0.6f);
@@ -269,7 +277,7 @@ public sealed class LevelBuilder
             DoorModels.AddLabel(door, half, definition.Label, definition.IsGood);
 
             var triggerObject = Placed($"{kind} Trigger {index + 1}", pairObject.Parent!, pair.DeedAt, 0f);
-            AddTiles(triggerObject, half, 2.5f, 0.6f);
+            AddTiles(triggerObject, DeedTriggerWidth, 2.5f, 0.6f);
             DoorTriggerBehaviour trigger = triggerObject.AddComponent<DoorTriggerBehaviour>();
 
             DoorBehaviour behaviour = door.AddComponent<DoorBehaviour>();
