@@ -15,7 +15,7 @@ public class CurseAndComplimentTextBehaviour : Component
         set => _mainCam = value;
     }
 
-    protected override void OnCreated() => _mainCam ??= FindMainCamera(Host);
+    protected override void OnCreated() => _mainCam ??= SceneCameras.FindMain(Host);
 
     protected override void OnUpdate()
     {
@@ -23,22 +23,5 @@ public class CurseAndComplimentTextBehaviour : Component
         {
             Transform.LookAt(_mainCam!.Transform.Position);
         }
-    }
-
-    /// <summary>The enabled camera of highest priority, or none.</summary>
-    internal static Camera? FindMainCamera(Host host)
-    {
-        var cameras = new List<Camera>();
-        host.Scene.FindAll(cameras);
-        Camera? main = null;
-        foreach (Camera camera in cameras)
-        {
-            if (camera.IsActiveAndEnabled && (main is null || camera.Priority > main.Priority))
-            {
-                main = camera;
-            }
-        }
-
-        return main;
     }
 }

@@ -408,6 +408,7 @@ public sealed class LevelBuilder
             action.BlendDuration = 0.8f;
             action.Enabled = false;
 
+            EnsureBrain();
             controller.FollowCam = follow;
             controller.ActionCam = action;
             controller.HeavenCam = FinishCamera(rig, "Heaven Camera", _layout.HeavenEnd, cameras.Heaven);
@@ -415,6 +416,15 @@ public sealed class LevelBuilder
             _layout.FinishLine.GameEndCam = controller.HeavenCam.SceneObject;
             _layout.Cameras = controller;
             return controller;
+        }
+
+        // The virtual cameras only move the scene's camera through a brain; a scene whose camera has none gets one.
+        private void EnsureBrain()
+        {
+            if (SceneCameras.FindMain(host) is { } main && main.SceneObject.GetComponent<CameraBrain>() is null)
+            {
+                main.SceneObject.AddComponent<CameraBrain>();
+            }
         }
 
         private VirtualCamera FinishCamera(SceneObject rig, string name, SceneObject end, Vector3 offset)

@@ -1,8 +1,10 @@
 namespace Halvora.Game.Level.Building;
 
 /// <summary>
-/// What the level builder models characters and scenery with, unless a builder is given its own. The
-/// defaults are simple stand-ins; the modelled characters and the town replace them here.
+/// What <see cref="LevelBuilder"/> models characters and scenery with, unless a builder is given its own.
+/// The defaults are simple stand-ins made of boxes (<see cref="PlaceholderCharacters"/>,
+/// <see cref="PlaceholderScenery"/>); the modelled characters and the town take their place here, through
+/// an <see cref="ILevelCharacters"/> and an <see cref="ILevelScenery"/> of their own.
 /// </summary>
 public static class LevelSeams
 {

@@ -128,6 +128,21 @@ public sealed class LevelBuildTests : IDisposable
         InGameController.ResetForTests();
     }
 
+    [Fact]
+    public void ASceneCameraWithoutABrain_GetsOne_SoTheLevelsCamerasCanMoveIt()
+    {
+        _scene.Brain.Destroy();
+        _scene.Step();
+        Assert.Null(_scene.Camera.SceneObject.GetComponent<Engine.Cameras.CameraBrain>());
+
+        LevelLayout layout = _scene.BuildFixture();
+        _scene.Step();
+
+        Engine.Cameras.CameraBrain? brain = _scene.Camera.SceneObject.GetComponent<Engine.Cameras.CameraBrain>();
+        Assert.NotNull(brain);
+        Assert.Same(layout.Cameras.FollowCam, brain.LiveCamera);
+    }
+
     private static void Near(Vector3 expected, Vector3 actual, string what) =>
         Assert.True(Vector3.Distance(new Vector3(expected.X, 0f, expected.Z), new Vector3(actual.X, 0f, actual.Z)) < 0.05f, $"{what}: {actual} is not at {expected}");
 
