@@ -89,6 +89,30 @@ public sealed class SteeringTests : IDisposable
     }
 
     [Fact]
+    public void WithADragTutorial_PlayStartsWhenTheTutorialCallsBack_Once()
+    {
+        _layout.Level.SceneObject.Destroy();
+        _scene.Step();
+        var shown = new List<Action>();
+        AngelAndDevilMovementController.ShowDragTutorial = shown.Add;
+        LevelLayout layout = _scene.BuildFixture();
+        int started = 0;
+        layout.Level.GameStarted += () => started++;
+        Action onEnd = Assert.Single(shown);
+
+        Press(270f);
+        Move(271f);
+        Move(300f);
+        Assert.Equal(0, started);
+
+        onEnd();
+        onEnd();
+        _scene.StepSeconds(0.6f);
+        Assert.Equal(1, started);
+        Assert.Equal(layout.Definition.Guardians.Speed, layout.GuardianFollower.Speed, 3);
+    }
+
+    [Fact]
     public void TheAnimationController_SetsTheLoopingBoolsAndTheReactionTriggers()
     {
         var pair = new SceneObject(_scene.Host, "Pair");
