@@ -33,7 +33,7 @@ public class AngelAndDevilAnimationController : Component
 
     protected override void OnCreated()
     {
-        _level = HalvoraLevelBehaviour.Instance;
+        _level = HalvoraLevelBehaviour.Of(this);
         if (_level is not null)
         {
             _level.DoorSelected += OnDoorSelected;

@@ -112,7 +112,7 @@ public class AngelAndDevilMovementController : Component
         SetSplineSpeed(MaxSpeed);
         _animationController?.ChangeAngelAnimation(AnimationType.Running);
         _animationController?.ChangeDevilAnimation(AnimationType.Running);
-        HalvoraLevelBehaviour.Instance?.GameStarted?.Invoke();
+        HalvoraLevelBehaviour.Of(this)?.GameStarted?.Invoke();
     }
 
     public void SetSplineSpeed(float speed) => _splineController?.TweenSpeed(speed, SpeedChangeSeconds);
@@ -121,7 +121,7 @@ public class AngelAndDevilMovementController : Component
     public void StartEndGame()
     {
         UnRegisterEvents();
-        bool heaven = DeedsMeter.IsHeaven(HalvoraLevelBehaviour.Instance?.Mortal?.AmelMeter ?? 0f);
+        bool heaven = DeedsMeter.IsHeaven(HalvoraLevelBehaviour.Of(this)?.Mortal?.AmelMeter ?? 0f);
         Transform? left = heaven ? Devil : Angel;
         left?.SetParent(SceneObject.Parent?.Transform, keepWorldPosition: true);
         _splineController?.TweenOffsetRadius(heaven ? -0.5f : 0.5f, SpeedChangeSeconds);

@@ -33,7 +33,7 @@ public class CameraController : Component
     {
         SetEnabled(FollowCam, false);
         SetEnabled(ActionCam, true);
-        HalvoraLevelBehaviour? level = _level ?? HalvoraLevelBehaviour.Instance;
+        HalvoraLevelBehaviour? level = _level ?? HalvoraLevelBehaviour.Of(this);
         Host.Tweens.DelayedCall(ActionCamDuration, () =>
         {
             SetEnabled(FollowCam, true);
@@ -73,7 +73,7 @@ public class CameraController : Component
 
     private void Subscribe()
     {
-        if (_level is not null || HalvoraLevelBehaviour.Instance is not { } level)
+        if (_level is not null || HalvoraLevelBehaviour.Of(this) is not { } level)
         {
             return;
         }

@@ -30,7 +30,7 @@ public class CollectibleBehaviour : Component
             return;
         }
 
-        HalvoraLevelBehaviour? level = HalvoraLevelBehaviour.Instance;
+        HalvoraLevelBehaviour? level = HalvoraLevelBehaviour.Of(this);
         level?.Mortal?.AddAmelProgress(AmelValue);
         level?.UpgradeMoney(Coin);
         _collected = true;

@@ -11,7 +11,7 @@ public class ConnectionBehaviour : SplineConnectionSelector
 {
     public override SplineControlPoint? SelectConnectedControlPoint(SplineFollower caller, SplineConnection connection, SplineControlPoint currentControlPoint)
     {
-        float meter = HalvoraLevelBehaviour.Instance?.Mortal?.AmelMeter ?? 0f;
+        float meter = HalvoraLevelBehaviour.Of(this)?.Mortal?.AmelMeter ?? 0f;
         string tag = DeedsMeter.IsHeaven(meter) ? LevelTags.HeavenConnection : LevelTags.HellConnection;
         IReadOnlyList<SplineControlPoint> points = connection.ConnectedControlPoints;
         for (int i = 0; i < points.Count; i++)

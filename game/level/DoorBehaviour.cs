@@ -54,7 +54,7 @@ public class DoorBehaviour : Component
             }
         }
 
-        HalvoraLevelBehaviour.Instance?.Mortal?.AddAmelProgress(AmelValue);
+        HalvoraLevelBehaviour.Of(this)?.Mortal?.AddAmelProgress(AmelValue);
     }
 
     protected override void OnStarted()

@@ -20,6 +20,6 @@ public class DoorsController : Component
         }
 
         _activated = true;
-        HalvoraLevelBehaviour.Instance?.DoorActivated?.Invoke(isGood);
+        HalvoraLevelBehaviour.Of(this)?.DoorActivated?.Invoke(isGood);
     }
 }

@@ -43,7 +43,7 @@ public class FinishLineBehaviour : Component
         _mortal.StartEndGame();
         _angelAndDevil?.StartEndGame();
         _mortal.ToggleProgress(false);
-        HalvoraLevelBehaviour? level = HalvoraLevelBehaviour.Instance;
+        HalvoraLevelBehaviour? level = HalvoraLevelBehaviour.Of(this);
         level?.Complete(true, CompleteDelay);
         MortalBehaviour mortal = _mortal;
         Host.Tweens.DelayedCall(FinishCameraDelay, () => level?.CameraController?.SetFinishCamera(DeedsMeter.IsHeaven(mortal.AmelMeter)), ignoreTimeScale: true);
@@ -60,11 +60,12 @@ public class FinishLineBehaviour : Component
                 follower.Speed = 0f;
             }
 
-            _mortal = HalvoraLevelBehaviour.Instance?.Mortal;
+            HalvoraLevelBehaviour? level = HalvoraLevelBehaviour.Of(this);
+            _mortal = level?.Mortal;
             if (_mortal is not null)
             {
                 _mortal.SetIdleAnim();
-                HalvoraLevelBehaviour.Instance!.ChangeWaterColor(DeedsMeter.IsHeaven(_mortal.AmelMeter));
+                level!.ChangeWaterColor(DeedsMeter.IsHeaven(_mortal.AmelMeter));
             }
 
             CheckCharsReady();

@@ -1,5 +1,6 @@
 using Halvora.Engine;
 using Halvora.Engine.Rendering;
+using Halvora.Engine.Scene;
 using Halvora.Game.Flow;
 
 namespace Halvora.Game.Level;
@@ -72,6 +73,16 @@ public class HalvoraLevelBehaviour : LevelBehaviour
         }
 
         base.Complete(isSuccess, delayTime);
+    }
+
+    /// <summary>
+    /// The level <paramref name="component"/> belongs to (the one above it), else <see cref="Instance"/>: while an
+    /// old level waits for its removal beside a new one, each keeps talking to its own.
+    /// </summary>
+    public static HalvoraLevelBehaviour? Of(Component component)
+    {
+        ArgumentNullException.ThrowIfNull(component);
+        return component.SceneObject.GetComponentInParent<HalvoraLevelBehaviour>() ?? Instance;
     }
 
     /// <summary>Forgets the current level, for a test's fresh start.</summary>

@@ -86,7 +86,7 @@ public class MortalBehaviour : RelatedEventBase
     protected override void OnStarted()
     {
         AmelMeter = 0f;
-        _level = HalvoraLevelBehaviour.Instance;
+        _level = HalvoraLevelBehaviour.Of(this);
         if (_level is not null)
         {
             _level.GameStarted += OnGameStarted;

@@ -143,6 +143,28 @@ public sealed class LevelBuildTests : IDisposable
         Assert.Same(layout.Cameras.FollowCam, brain.LiveCamera);
     }
 
+    [Fact]
+    public void AnOldLevelBesideANewOne_KeepsItsEventsToItself()
+    {
+        LevelLayout old = _scene.BuildFixture();
+        LevelLayout current = _scene.BuildFixture();
+        Assert.Same(current.Level, HalvoraLevelBehaviour.Instance);
+
+        // Apart, so only the old level's guardians can fly through the old level's doors.
+        current.Level.Transform.Position = new Vector3(300f, 0f, 0f);
+        int oldActivations = 0, currentActivations = 0;
+        old.Level.DoorActivated += _ => oldActivations++;
+        current.Level.DoorActivated += _ => currentActivations++;
+
+        float door = old.Definition.Doors[0].At;
+        old.GuardianFollower.Distance = door - 2f;
+        old.GuardianFollower.Speed = 4f;
+        _scene.StepUntil(() => old.GuardianAlong > door + 1f);
+
+        Assert.Equal(1, oldActivations);
+        Assert.Equal(0, currentActivations);
+    }
+
     private static void Near(Vector3 expected, Vector3 actual, string what) =>
         Assert.True(Vector3.Distance(new Vector3(expected.X, 0f, expected.Z), new Vector3(actual.X, 0f, actual.Z)) < 0.05f, $"{what}: {actual} is not at {expected}");
 
