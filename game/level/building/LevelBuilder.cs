@@ -407,6 +407,15 @@ public sealed class LevelBuilder
             action.LookAtOffset = new Vector3(0f, 1f, 0f);
             action.BlendDuration = 0.8f;
             action.Enabled = false;
+            ActionCameraSide side = action.SceneObject.AddComponent<ActionCameraSide>();
+            side.Camera = action;
+            side.Mortal = _layout.MortalFollower;
+            side.Offset = action.FollowOffset;
+            foreach (DoorPairDefinition doors in level.Doors)
+            {
+                string? id = doors.Good.Characters.Count > 0 ? doors.Good.Characters[0] : doors.Bad.Characters.Count > 0 ? doors.Bad.Characters[0] : null;
+                side.AddDeed(doors.DeedAt, id is not null && level.FindCharacter(id) is { } character ? character.Offset : 0f);
+            }
 
             EnsureBrain();
             controller.FollowCam = follow;

@@ -98,6 +98,31 @@ public sealed class LevelLookTests : IDisposable
         Assert.Equal(Color.Green, bar.Text.Color);
     }
 
+    [Theory]
+    [InlineData(1, -6f)]
+    [InlineData(2, 6f)]
+    [InlineData(0, 6f)]
+    public void TheActionCamera_WaitsOnTheSideAwayFromTheNextDeedsCharacter(int pair, float side)
+    {
+        // The test level's action camera is 6 m to the right; the girl stands right of deed 2, Gigi left of deed 3.
+        _layout.MortalFollower.Distance = _layout.Definition.Doors[pair].DeedAt - 8f;
+        _scene.Step();
+
+        Assert.Equal(side, _layout.Cameras.ActionCam!.FollowOffset.X);
+    }
+
+    [Fact]
+    public void TheActionCamera_KeepsItsSideWhileLive()
+    {
+        _layout.MortalFollower.Distance = _layout.Definition.Doors[2].DeedAt - 8f;
+        _scene.Step();
+        _layout.Cameras.OnDoorActivated(true);
+        _layout.MortalFollower.Distance = _layout.Definition.Doors[1].DeedAt - 8f;
+        _scene.Step();
+
+        Assert.Equal(6f, _layout.Cameras.ActionCam!.FollowOffset.X);
+    }
+
     [Fact]
     public void ADoorChoice_ShowsTheActionCamera_ThenFollows_AndAnnouncesTheChoice()
     {
