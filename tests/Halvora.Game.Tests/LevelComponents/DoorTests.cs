@@ -1,3 +1,4 @@
+using Halvora.Engine.Physics;
 using Halvora.Game.Level;
 using Halvora.Game.Level.Building;
 using Halvora.Game.Level.Data;
@@ -24,7 +25,15 @@ public sealed class DoorTests : IDisposable
         _layout.Level.DoorActivated += activations.Add;
 
         Fly(_layout.GuardianFollower, rightOffset: 0f, from: pair.Definition.At - 2f);
-        _scene.StepUntil(() => _layout.GuardianAlong > pair.Definition.At + 2f);
+        Collider guardians = _layout.GuardianFollower.SceneObject.GetComponent<Collider>()!;
+        bool touchedBoth = false;
+        _scene.StepUntil(() =>
+        {
+            touchedBoth |= guardians.Overlaps(pair.Good.SceneObject.GetComponent<Collider>()!) && guardians.Overlaps(pair.Bad.SceneObject.GetComponent<Collider>()!);
+            return _layout.GuardianAlong > pair.Definition.At + 2f;
+        });
+
+        Assert.True(touchedBoth, "the pair flew along the divider, in both doors at once");
 
         Assert.True(pair.Controller.Activated);
         Assert.Single(activations);
