@@ -259,15 +259,20 @@ public sealed class LevelBuilder
                 var pairObject = Placed($"Door Pair {i + 1}", parent, pair.At, 0f);
                 DoorsController controller = pairObject.AddComponent<DoorsController>();
                 _doors.AddDivider(pairObject);
-                DoorBehaviour good = BuildDoor(pairObject, pair, pair.Good, pair.GoodSide, half, i, encounters);
-                DoorBehaviour bad = BuildDoor(pairObject, pair, pair.Bad, pair.BadSide, half, i, encounters);
+
+                // One volume serves both doors: the mortal passes it once, and only the chosen door acts on it.
+                SceneObject triggerObject = Placed($"Deed Trigger {i + 1}", parent, pair.DeedAt, 0f);
+                AddTiles(triggerObject, DeedTriggerWidth, 2.5f, 0.6f);
+                DoorTriggerBehaviour trigger = triggerObject.AddComponent<DoorTriggerBehaviour>();
+                DoorBehaviour good = BuildDoor(pairObject, pair, pair.Good, pair.GoodSide, half, trigger, encounters);
+                DoorBehaviour bad = BuildDoor(pairObject, pair, pair.Bad, pair.BadSide, half, trigger, encounters);
                 built.Add(new BuiltDoorPair(pair, controller, good, bad));
             }
 
             return built;
         }
 
-        private DoorBehaviour BuildDoor(SceneObject pairObject, DoorPairDefinition pair, DoorDefinition definition, PathSide side, float half, int index, List<BuiltEncounter> encounters)
+        private DoorBehaviour BuildDoor(SceneObject pairObject, DoorPairDefinition pair, DoorDefinition definition, PathSide side, float half, DoorTriggerBehaviour trigger, List<BuiltEncounter> encounters)
         {
             string kind = definition.IsGood ? "Good" : "Bad";
             var door = new SceneObject(host, kind + " Door", pairObject);
@@ -275,10 +280,6 @@ public sealed class LevelBuilder
             AddTiles(door, half, DoorModels.ArchHeight, 0.5f);
             _doors.AddArch(door, half, definition.IsGood);
             DoorModels.AddLabel(door, half, definition.Label, definition.IsGood);
-
-            var triggerObject = Placed($"{kind} Trigger {index + 1}", pairObject.Parent!, pair.DeedAt, 0f);
-            AddTiles(triggerObject, DeedTriggerWidth, 2.5f, 0.6f);
-            DoorTriggerBehaviour trigger = triggerObject.AddComponent<DoorTriggerBehaviour>();
 
             DoorBehaviour behaviour = door.AddComponent<DoorBehaviour>();
             behaviour.IsGood = definition.IsGood;
