@@ -38,7 +38,8 @@ public sealed class PointerSteering(Host host, LevelLayout layout)
 
     /// <summary>
     /// The offset to aim at now: the middle of the door that <paramref name="choose"/> picks (by pair index)
-    /// in the next pair the guardians have not yet flown through; the path's centre after the last.
+    /// in the next pair the guardians have not yet flown through; the path's centre after the last. Keep the
+    /// delegate in a field when steering every frame, so the frames allocate nothing.
     /// </summary>
     public float TargetOffset(Func<int, PathSide> choose)
     {
