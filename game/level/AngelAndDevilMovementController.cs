@@ -50,6 +50,9 @@ public class AngelAndDevilMovementController : Component
     /// <summary>The last lateral step.</summary>
     public float XMove => _xMove;
 
+    /// <summary>Whether drags steer the pair: from its creation until the finish.</summary>
+    public bool IsSteering => _registered;
+
     /// <summary>Whether play has begun (the first drag came).</summary>
     public bool PlayStarted => _playStarted;
 

@@ -56,9 +56,22 @@ public sealed class PointerSteering(Host host, LevelLayout layout)
         return 0f;
     }
 
-    /// <summary>Sets the pointer for the coming frame so that the pair moves toward <paramref name="rightOffset"/> metres right of the path.</summary>
+    /// <summary>
+    /// Sets the pointer for the coming frame so that the pair moves toward <paramref name="rightOffset"/> metres
+    /// right of the path. Once steering has ended (at the finish) the finger is lifted and stays up.
+    /// </summary>
     public void Steer(float rightOffset)
     {
+        if (!layout.Guardians.IsSteering)
+        {
+            if (_down)
+            {
+                Release();
+            }
+
+            return;
+        }
+
         float width = Math.Max(1, host.Screen.Width);
         if (!_down)
         {

@@ -37,27 +37,21 @@ public sealed class WholeLevelTests : IDisposable
         var steering = new PointerSteering(_scene.Host, layout);
         bool? completed = null;
         LevelBehaviour.Completed += success => completed = success;
-        PathSide Choose(int pair) => good ? layout.Doors[pair].Definition.GoodSide : layout.Doors[pair].Definition.BadSide;
+        Func<int, PathSide> choose = pair => good ? layout.Doors[pair].Definition.GoodSide : layout.Doors[pair].Definition.BadSide;
 
         SplineEndCheck end = new(layout);
         float seconds = 0f;
         while (!(end.MortalArrived && end.GuardianArrived && completed is not null))
         {
             Assert.True(seconds < MaxGameSeconds, $"{name}: the level did not end within {MaxGameSeconds} s (mortal at {layout.MortalFollower.Distance:0.0} m on {layout.MortalFollower.Path!.Name}).");
-            if (layout.Guardians.PlayStarted && layout.FinishLine.IsDevilAndAngelReady)
-            {
-                steering.Release();
-            }
-            else
-            {
-                steering.Steer(steering.TargetOffset(Choose));
-            }
+            steering.Steer(steering.TargetOffset(choose));
 
             _scene.Step();
             seconds += LevelScene.Frame;
         }
 
         Assert.True(completed);
+        Assert.False(steering.IsPressed, "the finger is lifted once steering has ended");
         Assert.DoesNotContain(_scene.Log.Lines, line => line.Severity >= Engine.Platform.LogSeverity.Error);
         foreach (BuiltDoorPair pair in layout.Doors)
         {
