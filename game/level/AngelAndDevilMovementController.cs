@@ -115,7 +115,7 @@ public class AngelAndDevilMovementController : Component
         SetSplineSpeed(MaxSpeed);
         _animationController?.ChangeAngelAnimation(AnimationType.Running);
         _animationController?.ChangeDevilAnimation(AnimationType.Running);
-        HalvoraLevelBehaviour.Of(this)?.GameStarted?.Invoke();
+        HalvoraLevelBehaviour.Of(this)?.RaiseGameStarted();
     }
 
     public void SetSplineSpeed(float speed) => _splineController?.TweenSpeed(speed, SpeedChangeSeconds);

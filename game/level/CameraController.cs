@@ -38,7 +38,7 @@ public class CameraController : Component
         {
             SetEnabled(FollowCam, true);
             SetEnabled(ActionCam, false);
-            Host.Tweens.DelayedCall(DoorSelectedDelay, () => level?.DoorSelected?.Invoke(isHeaven), ignoreTimeScale: true);
+            Host.Tweens.DelayedCall(DoorSelectedDelay, () => level?.RaiseDoorSelected(isHeaven), ignoreTimeScale: true);
         }, ignoreTimeScale: true);
     }
 

@@ -20,6 +20,6 @@ public class DoorsController : Component
         }
 
         _activated = true;
-        HalvoraLevelBehaviour.Of(this)?.DoorActivated?.Invoke(isGood);
+        HalvoraLevelBehaviour.Of(this)?.RaiseDoorActivated(isGood);
     }
 }

@@ -2,6 +2,7 @@ using Halvora.Engine;
 using Halvora.Engine.Rendering;
 using Halvora.Engine.Scene;
 using Halvora.Game.Flow;
+using Halvora.Game.Level.Characters;
 
 namespace Halvora.Game.Level;
 
@@ -10,19 +11,19 @@ namespace Halvora.Game.Level;
 /// together, the level's colours, and the outcome's look (fog and water for heaven or hell). The level
 /// created last is <see cref="Instance"/>.
 /// </summary>
-public class HalvoraLevelBehaviour : LevelBehaviour
+public class HalvoraLevelBehaviour : LevelBehaviour, IMortalLevel
 {
     /// <summary>The engine's id of the water's colour property "_WaterColor".</summary>
     private static readonly int _waterColor = Material.PropertyToId("_WaterColor");
 
     /// <summary>Play begins: the guardians start flying and the mortal walking. Raised once, by the first drag.</summary>
-    public Action? GameStarted;
+    public event Action? GameStarted;
 
     /// <summary>The guardian pair has entered a door; the argument is the door's goodness.</summary>
-    public Action<bool>? DoorActivated;
+    public event Action<bool>? DoorActivated;
 
     /// <summary>The camera has shown the door choice; the argument is the door's goodness.</summary>
-    public Action<bool>? DoorSelected;
+    public event Action<bool>? DoorSelected;
 
     /// <summary>The level created last, or none.</summary>
     public static HalvoraLevelBehaviour? Instance { get; private set; }
@@ -40,6 +41,9 @@ public class HalvoraLevelBehaviour : LevelBehaviour
     /// <summary>The level's sky material, installed with the level; none keeps the plain sky colour.</summary>
     public Material? SkyMaterial { get; set; }
 
+    /// <summary>Installs the scenery's look (sky, fog range, light) when the level is created; none keeps the scene's.</summary>
+    public Action<RenderSettings>? InstallLook { get; set; }
+
     public Color NormalWaterColor { get; set; }
 
     public Color HellWaterColor { get; set; }
@@ -47,6 +51,12 @@ public class HalvoraLevelBehaviour : LevelBehaviour
     public Color HeavenFogColor { get; set; }
 
     public Color HellFogColor { get; set; }
+
+    public void RaiseGameStarted() => GameStarted?.Invoke();
+
+    public void RaiseDoorActivated(bool isGood) => DoorActivated?.Invoke(isGood);
+
+    public void RaiseDoorSelected(bool isGood) => DoorSelected?.Invoke(isGood);
 
     /// <summary>Heaven keeps the water and turns the fog to the heaven colour; hell turns the water (over 1 s) and the fog.</summary>
     public void ChangeWaterColor(bool isHeaven)
@@ -64,17 +74,6 @@ public class HalvoraLevelBehaviour : LevelBehaviour
     /// <summary>Coins go straight into the player's currency.</summary>
     public void UpgradeMoney(int value) => PlayerData.CurrencyAmount += value;
 
-    /// <summary>Confetti now on a win, then the completion after the delay.</summary>
-    public override void Complete(bool isSuccess, float delayTime)
-    {
-        if (isSuccess)
-        {
-            ConfettiBehaviour.Launch();
-        }
-
-        base.Complete(isSuccess, delayTime);
-    }
-
     /// <summary>
     /// The level <paramref name="component"/> belongs to (the one above it), else <see cref="Instance"/>: while an
     /// old level waits for its removal beside a new one, each keeps talking to its own.
@@ -91,6 +90,7 @@ public class HalvoraLevelBehaviour : LevelBehaviour
     protected override void OnCreated()
     {
         Instance = this;
+        InstallLook?.Invoke(Host.RenderSettings);
         Host.RenderSettings.FogColor = HeavenFogColor;
         // A level without a sky material shows the plain sky colour, not the last level's sky.
         Host.RenderSettings.Skybox = SkyMaterial;

@@ -1,12 +1,12 @@
 using System.Numerics;
 using Halvora.Engine;
 using Halvora.Engine.Cameras;
-using Halvora.Engine.Particles;
 using Halvora.Engine.Physics;
 using Halvora.Engine.Rendering;
 using Halvora.Engine.Scene;
 using Halvora.Engine.Splines;
 using Halvora.Engine.UI;
+using Halvora.Game.Flow;
 using Halvora.Game.Level.Data;
 
 namespace Halvora.Game.Level.Building;
@@ -90,6 +90,7 @@ public sealed class LevelBuilder
             _layout.Scenery = scenery;
             behaviour.Water = scenery.Water;
             behaviour.SkyMaterial = scenery.Sky;
+            behaviour.InstallLook = scenery.InstallLook;
 
             BuildPaths();
             List<BuiltEncounter> encounters = BuildEncounters();
@@ -343,46 +344,10 @@ public sealed class LevelBuilder
             renderer.IsStatic = true;
             FinishLineBehaviour line = finish.AddComponent<FinishLineBehaviour>();
 
-            ConfettiBehaviour confetti = finish.AddComponent<ConfettiBehaviour>();
-            confetti.DelayAfterSequence = level.Confetti.DelayAfter;
-            for (int b = 0; b < level.Confetti.Batches.Count; b++)
-            {
-                ConfettiBatchDefinition batch = level.Confetti.Batches[b];
-                var effects = new List<ParticleEffect>();
-                for (int l = 0; l < batch.Launchers.Count; l++)
-                {
-                    effects.Add(Confetti(finish, $"Confetti {b + 1}.{l + 1}", batch.Launchers[l]));
-                }
-
-                confetti.Batches.Add(new ConfettiBatch(effects, batch.Delay));
-            }
+            ConfettiBehaviour confetti = ConfettiRig.Build(finish, level.Confetti);
 
             _layout.FinishLine = line;
             _layout.Confetti = confetti;
-        }
-
-        private ParticleEffect Confetti(SceneObject finish, string name, ConfettiLauncherDefinition launcher)
-        {
-            var launcherObject = new SceneObject(host, name, finish);
-            launcherObject.Transform.LocalPosition = Local(launcher.Offset);
-            ParticleEffect effect = launcherObject.AddComponent<ParticleEffect>();
-            effect.Looping = false;
-            effect.PlayOnStart = false;
-            effect.Duration = 2.5f;
-            effect.MaxParticles = launcher.Count;
-            effect.Bursts = [new ParticleBurst(0f, launcher.Count)];
-            effect.Shape = ParticleShape.Confetti;
-            effect.Lit = true;
-            effect.ConeAngle = 35f;
-            effect.StartSpeed = new ParticleRange(6f, 9.5f);
-            effect.StartLifetime = new ParticleRange(1.8f, 2.6f);
-            effect.StartSize = new ParticleRange(0.22f, 0.34f);
-            effect.Spin = new ParticleRange(180f, 540f);
-            effect.Gravity = 0.55f;
-            effect.Drag = 1.3f;
-            effect.Palette = [LevelPalette.GoodGold, LevelPalette.GoodBlue, Color.White, Color.FromBytes(0xFF, 0x8F, 0xB8), Color.FromBytes(0x8F, 0xE3, 0xB0)];
-            effect.ColorOverLifetime = ParticleGradient.FadeOut(0.8f);
-            return effect;
         }
 
         private CameraController BuildCameras()

@@ -1,5 +1,6 @@
 using Halvora.Engine.Scene;
 using Halvora.Engine.Splines;
+using Halvora.Game.Flow;
 using Halvora.Game.Level.Data;
 
 namespace Halvora.Game.Level.Building;

@@ -1,6 +1,6 @@
 using Halvora.Engine.Particles;
 using Halvora.Engine.Scene;
-using Halvora.Game.Level;
+using Halvora.Game.Flow;
 using Halvora.Game.Level.Building;
 using Halvora.Game.Tests.Building;
 
@@ -49,8 +49,7 @@ public sealed class ConfettiTests : IDisposable
         var launcher = new SceneObject(_scene.Host, "Launcher").AddComponent<ConfettiBehaviour>();
         ParticleEffect first = Effect(launcher);
         ParticleEffect second = Effect(launcher);
-        launcher.Batches.Add(new ConfettiBatch([first], 0f));
-        launcher.Batches.Add(new ConfettiBatch([second], 0.5f));
+        launcher.Batches = [new ConfettiBatch([first], 0f), new ConfettiBatch([second], 0.5f)];
 
         ConfettiBehaviour.Launch();
         _scene.Step();

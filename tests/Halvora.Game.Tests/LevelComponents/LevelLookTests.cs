@@ -130,7 +130,7 @@ public sealed class LevelLookTests : IDisposable
         var selected = new List<(bool Good, double At)>();
         _layout.Level.DoorSelected += good => selected.Add((good, _scene.Host.Time.UnscaledTime));
         double start = _scene.Host.Time.UnscaledTime;
-        _layout.Level.DoorActivated!(true);
+        _layout.Level.RaiseDoorActivated(true);
         _scene.Step();
 
         Assert.True(cameras.ActionCam!.Enabled);
