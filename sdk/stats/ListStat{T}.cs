@@ -79,7 +79,9 @@ public class ListStat<T> : StringStat
 
     private static ObservableList<T> Parse(string text)
     {
-        string json = text.Contains("_list", StringComparison.Ordinal) ? text : "{\"_list\" : " + text + "}";
+        // An array is bare even when an item's text mentions "_list".
+        bool bare = text.AsSpan().TrimStart().StartsWith("[", StringComparison.Ordinal) || !text.Contains("_list", StringComparison.Ordinal);
+        string json = bare ? "{\"_list\" : " + text + "}" : text;
         return JsonObjects.FromJson<ObservableList<T>>(json) ?? new ObservableList<T>();
     }
 

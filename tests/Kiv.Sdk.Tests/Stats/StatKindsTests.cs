@@ -68,6 +68,19 @@ public sealed class StatKindsTests
         Assert.False(stat.IsDirty);
     }
 
+    [Theory]
+    [InlineData("[\"my_list\"]")]
+    [InlineData(" [\"_list\"]")]
+    public void ListStat_BareArrayWhoseItemsMentionTheMemberName_IsStillWrapped(string json)
+    {
+        var stat = new ListStat<string>(json);
+
+        Assert.Single(stat.List);
+        Assert.EndsWith("_list", stat.List[0], StringComparison.Ordinal);
+        Assert.True(stat.Set("[\"other_list\"]"));
+        Assert.Equal(["other_list"], stat.List);
+    }
+
     [Fact]
     public void ListStat_ChangeInsideTheList_MarksDirtyWithTheNewTextAlreadySet()
     {
