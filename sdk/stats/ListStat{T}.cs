@@ -8,7 +8,7 @@ namespace Kiv.Sdk.Stats;
 /// </summary>
 public class ListStat<T> : StringStat
 {
-    private ObservableList<T> _observableList;
+    private readonly ObservableList<T> _observableList;
 
     /// <exception cref="JsonFormatException"><paramref name="current"/> is not the JSON of a list of T.</exception>
     public ListStat(string current)
@@ -70,10 +70,11 @@ public class ListStat<T> : StringStat
     public override void Reconstruct(string value)
     {
         // Parsed before anything changes, so unreadable text leaves the stat as it was.
+        // The list itself is kept: whoever holds it keeps editing the live, saved list.
         ObservableList<T> parsed = JsonObjects.FromJson<ObservableList<T>>(value ?? string.Empty) ?? new ObservableList<T>();
-        _observableList.Changed -= ObservableListOnChanged;
-        _observableList = new ObservableList<T>(parsed);
         Current = value ?? string.Empty;
+        _observableList.Changed -= ObservableListOnChanged;
+        _observableList.ReplaceAll(parsed);
         _observableList.Changed += ObservableListOnChanged;
     }
 

@@ -114,6 +114,28 @@ public sealed class StatKindsTests
     }
 
     [Fact]
+    public void Reconstruct_KeepsTheLiveListAndDictionary_SoChangesThroughEarlierReferencesAreStillSaved()
+    {
+        var list = new ListStat<int>("[1]");
+        ObservableList<int> heldList = list.List;
+        var dict = new DictStat<string, int>(string.Empty);
+        ObservableDict<string, int> heldDict = dict.Dict;
+
+        list.Reconstruct("{\"_list\":[5,6]}");
+        dict.Reconstruct("{\"_keys\":[\"halo\"],\"_values\":[2]}");
+        heldList.Add(7);
+        heldDict["horn"] = 4;
+
+        Assert.Same(heldList, list.List);
+        Assert.Equal("{\"_list\":[5,6,7]}", list.Current);
+        Assert.True(list.IsDirty);
+        Assert.Same(heldDict, dict.Dict);
+        Assert.Equal(2, new DictStat<string, int>(dict.Current).Dict["halo"]);
+        Assert.Equal(4, new DictStat<string, int>(dict.Current).Dict["horn"]);
+        Assert.True(dict.IsDirty);
+    }
+
+    [Fact]
     public void DictStat_Reconstruct_UnreadableText_LeavesTheStatAsItWas()
     {
         var stat = new DictStat<string, int>("{\"_keys\":[\"a\"],\"_values\":[1]}");
