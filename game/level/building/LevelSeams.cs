@@ -1,14 +1,12 @@
 namespace Halvora.Game.Level.Building;
 
 /// <summary>
-/// What <see cref="LevelBuilder"/> models characters and scenery with, unless a builder is given its own.
-/// The defaults are simple stand-ins made of boxes (<see cref="PlaceholderCharacters"/>,
-/// <see cref="PlaceholderScenery"/>); the modelled characters and the town take their place here, through
-/// an <see cref="ILevelCharacters"/> and an <see cref="ILevelScenery"/> of their own.
+/// What <see cref="LevelBuilder"/> models characters and scenery with, unless a builder is given its own:
+/// the modelled characters (<see cref="ModelledCharacters"/>) and the town (<see cref="TownScenery"/>).
 /// </summary>
 public static class LevelSeams
 {
-    public static ILevelCharacters Characters { get; set; } = new PlaceholderCharacters();
+    public static ILevelCharacters Characters { get; set; } = new ModelledCharacters();
 
-    public static ILevelScenery Scenery { get; set; } = new PlaceholderScenery();
+    public static ILevelScenery Scenery { get; set; } = new TownScenery();
 }
