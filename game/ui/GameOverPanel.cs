@@ -126,8 +126,19 @@ public class GameOverPanel : PanelView
     /// <summary>The claim button of the layout in use, once the panel has opened.</summary>
     public Button? ClaimButton => _claimButton;
 
-    /// <summary>Puts the leaderboard block into the panel (scene data: set before the first opening).</summary>
-    public void SetLeaderboard(IGameOverLeaderboard? leaderboard) => LeaderboardTableElement = leaderboard;
+    /// <summary>The area the builder keeps the leaderboard block in (it pops in as the emoji does); none when the block is placed by hand.</summary>
+    public RectTransform? LeaderboardArea { get; private set; }
+
+    /// <summary>
+    /// Puts the leaderboard block into the panel (scene data: set before the first opening). With an
+    /// <paramref name="area"/> that holds it, the area places and scales it; without one the panel puts it
+    /// at its centre.
+    /// </summary>
+    public void SetLeaderboard(IGameOverLeaderboard? leaderboard, RectTransform? area = null)
+    {
+        LeaderboardTableElement = leaderboard;
+        LeaderboardArea = leaderboard is null ? null : area;
+    }
 
     public override void Open(PanelParams panelParams)
     {
@@ -492,7 +503,12 @@ public class GameOverPanel : PanelView
 
         if (IsLeaderboardActive && LeaderboardTableElement is { } leaderboard)
         {
-            if (leaderboard.SceneObject.RectTransform is { } rect)
+            if (LeaderboardArea is { } area)
+            {
+                area.SceneObject.SetActive(true);
+                AddElementToShrinkList(area);
+            }
+            else if (leaderboard.SceneObject.RectTransform is { } rect)
             {
                 rect.AnchoredPosition = AdsAvailable ? new Vector2(0f, 165f) : new Vector2(0f, 50f);
             }
