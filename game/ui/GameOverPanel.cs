@@ -19,7 +19,7 @@ namespace Halvora.Game.UI;
 /// The layout (plain, or the rewarded-ad one with the moving multiplier gauge) is fixed by
 /// <see cref="AdsAvailable"/> for the panel's life.
 /// </summary>
-public class GameOverPanel : PanelView
+public class GameOverPanel : PanelView, ILeagueTableSource
 {
     public const float TopPanelDropTime = 0.35f;
     public const float ShrinkElementsExpansionTime = 0.2f;
@@ -109,6 +109,9 @@ public class GameOverPanel : PanelView
     public IGameOverLeaderboard? LeaderboardTableElement { get; private set; }
 
     public bool IsLeaderboardActive { get; set; }
+
+    /// <summary>The league table of the hosted leaderboard; none when the panel hosts none or it keeps no table.</summary>
+    public IEnumerable<LeagueSummary> LeagueSummaries => (LeaderboardTableElement as ILeagueTableSource)?.LeagueSummaries ?? [];
 
     /// <summary>The rewarded-ad layout instead of the plain one; read for the panel's whole life from its first opening.</summary>
     public bool AdsAvailable { get; set; }
