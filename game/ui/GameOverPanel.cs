@@ -19,7 +19,7 @@ namespace Halvora.Game.UI;
 /// The layout (plain, or the rewarded-ad one with the moving multiplier gauge) is fixed by
 /// <see cref="AdsAvailable"/> for the panel's life.
 /// </summary>
-public class GameOverPanel : PanelView, ILeagueTableSource
+public class GameOverPanel : GamePanelView, ILeagueTableSource
 {
     public const float TopPanelDropTime = 0.35f;
     public const float ShrinkElementsExpansionTime = 0.2f;
@@ -53,7 +53,6 @@ public class GameOverPanel : PanelView, ILeagueTableSource
     private bool _isFirstOpen = true;
     private int _resultEarnedAmount;
     private int _shownMultipliedAmount = int.MinValue;
-    private bool _closeReported = true;
 
     private int _scoreValue;
     private int _shownScore = int.MinValue;
@@ -165,27 +164,11 @@ public class GameOverPanel : PanelView, ILeagueTableSource
 
         UpdatePanel();
         base.Open(_params);
-        _closeReported = false;
-        OnOpened();
+        ReportOpened();
     }
 
-    /// <summary>Hides the panel and reports its close (once per opening, however many times it is asked).</summary>
-    public override void Close()
+    protected override void OnClosedOnce()
     {
-        base.Close();
-        OnClosed();
-    }
-
-    public override void OnClosed()
-    {
-        // The panel manager reports a close after closing the view, and this panel's close reports too.
-        if (_closeReported)
-        {
-            return;
-        }
-
-        _closeReported = true;
-        base.OnClosed();
         if (IsLeaderboardActive && LeaderboardTableElement is { } leaderboard)
         {
             leaderboard.Reset();
