@@ -46,7 +46,7 @@ public static class GameOverPanelBuilder
         panel.AdsAvailable = adsAvailable;
 
         // The level stays visible behind a soft wash; the wash also keeps the drag input off while the panel is up.
-        ViewBuilder.Image(ViewBuilder.Stretch(root, "Backdrop"), null, UiPalette.Dim).RaycastTarget = true;
+        ViewBuilder.Image(ViewBuilder.Stretch(root, "Backdrop"), (Sprite?)null, UiPalette.Dim).RaycastTarget = true;
 
         BuildTopArea(root, panel, out RectTransform coinIcon);
         BuildEndMessage(root, panel);

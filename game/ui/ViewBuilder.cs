@@ -118,10 +118,14 @@ public static class ViewBuilder
     /// An image of the atlas sprite <paramref name="sprite"/> (none: a plain shape) on <paramref name="element"/>,
     /// nine-sliced when <paramref name="sliced"/>, else keeping the sprite's shape; it does not catch the pointer.
     /// </summary>
-    public static Image Image(SceneObject element, string? sprite, Color color, bool sliced = false)
+    public static Image Image(SceneObject element, string? sprite, Color color, bool sliced = false) =>
+        Image(element, sprite is null ? null : Sprite(sprite), color, sliced);
+
+    /// <summary>An image of <paramref name="sprite"/> (none: a plain shape), as the atlas sprite's is made.</summary>
+    public static Image Image(SceneObject element, Sprite? sprite, Color color, bool sliced = false)
     {
         Image image = element.AddComponent<Image>();
-        image.Sprite = sprite is null ? null : Sprite(sprite);
+        image.Sprite = sprite;
         image.Color = color;
         image.Type = sliced && image.Sprite is not null ? ImageType.Sliced : ImageType.Simple;
         image.PreserveAspect = !sliced && image.Sprite is not null;

@@ -62,11 +62,7 @@ public static class LeaderboardBuilder
         Func<string, Sprite?> find = sprites ?? ViewBuilder.Sprite;
         SceneObject root = ViewBuilder.Element(parent, "Leaderboard", new(0.5f, 0.5f), Vector2.Zero, BlockSize);
 
-        Image card = root.AddComponent<Image>();
-        card.Sprite = find("ui/panel");
-        card.Type = ImageType.Sliced;
-        card.Color = Color.White;
-        card.RaycastTarget = false;
+        ViewBuilder.Image(root, find("ui/panel"), Color.White, sliced: true);
 
         var table = root.AddComponent<LeaderboardTableElement>();
         table.SetLeagueData(leagues ?? LeagueTable.Default);
@@ -108,28 +104,10 @@ public static class LeaderboardBuilder
             float x = (i - ((count - 1) * 0.5f)) * BadgeSpacing;
             SceneObject badge = ViewBuilder.Element(row, "Badge " + i, new(0.5f, 0.5f), new(x, 0f), new(BadgeSize, BadgeSize));
 
-            Image frame = ViewBuilder.Element(badge, "Outer Frame", new(0.5f, 0.5f), Vector2.Zero, new(BadgeSize + 14f, BadgeSize + 14f)).AddComponent<Image>();
-            frame.Sprite = tile;
-            frame.Type = ImageType.Sliced;
-            frame.Color = PlayerRowColor;
-
-            Image background = ViewBuilder.Element(badge, "Background", new(0.5f, 0.5f), Vector2.Zero, new(BadgeSize, BadgeSize)).AddComponent<Image>();
-            background.Sprite = tile;
-            background.Type = ImageType.Sliced;
-            background.Color = look.Tile;
-
-            Image enabled = ViewBuilder.Element(badge, "Cup", new(0.5f, 0.5f), new(0f, 2f), new(BadgeSize - 14f, BadgeSize - 14f)).AddComponent<Image>();
-            enabled.Sprite = find(look.Cup);
-            enabled.Color = look.CupTint;
-
-            Image disabled = ViewBuilder.Element(badge, "Locked Cup", new(0.5f, 0.5f), new(0f, 2f), new(BadgeSize - 18f, BadgeSize - 18f)).AddComponent<Image>();
-            disabled.Sprite = lockedCup;
-            disabled.Color = new Color(0.45f, 0.47f, 0.52f, 0.55f);
-
-            foreach (Image image in (ReadOnlySpan<Image>)[frame, background, enabled, disabled])
-            {
-                image.RaycastTarget = false;
-            }
+            Image frame = ViewBuilder.Image(ViewBuilder.Element(badge, "Outer Frame", ViewBuilder.Center, Vector2.Zero, new(BadgeSize + 14f, BadgeSize + 14f)), tile, PlayerRowColor, sliced: true);
+            Image background = ViewBuilder.Image(ViewBuilder.Element(badge, "Background", ViewBuilder.Center, Vector2.Zero, new(BadgeSize, BadgeSize)), tile, look.Tile, sliced: true);
+            Image enabled = ViewBuilder.Image(ViewBuilder.Element(badge, "Cup", ViewBuilder.Center, new(0f, 2f), new(BadgeSize - 14f, BadgeSize - 14f)), find(look.Cup), look.CupTint);
+            Image disabled = ViewBuilder.Image(ViewBuilder.Element(badge, "Locked Cup", ViewBuilder.Center, new(0f, 2f), new(BadgeSize - 18f, BadgeSize - 18f)), lockedCup, new Color(0.45f, 0.47f, 0.52f, 0.55f));
 
             var indicator = badge.AddComponent<LeaderboardLeagueIndicatorElement>();
             indicator.Background = background;
@@ -160,29 +138,15 @@ public static class LeaderboardBuilder
             SceneObject row = ViewBuilder.Element(window, "Row " + i, new(0.5f, 0.5f), new(0f, y), new(RowWidth, LeaderboardCompetitorsFrame.CompetitorElementHeight));
             CanvasGroup content = row.AddComponent<CanvasGroup>();
 
-            Image outer = ViewBuilder.Element(row, "Outer Frame", new(0.5f, 0.5f), Vector2.Zero, new(RowWidth + 14f, LeaderboardCompetitorsFrame.CompetitorElementHeight + 14f)).AddComponent<Image>();
+            // The ring's sprite comes with the row's place (gold for the first); it shows on the player's row only.
+            Image outer = ViewBuilder.Image(ViewBuilder.Element(row, "Outer Frame", ViewBuilder.Center, Vector2.Zero, new(RowWidth + 14f, LeaderboardCompetitorsFrame.CompetitorElementHeight + 14f)), (Sprite?)null, Color.White);
             outer.Type = ImageType.Sliced;
             outer.Enabled = false;
 
-            Image background = ViewBuilder.Element(row, "Background", new(0.5f, 0.5f), Vector2.Zero, new(RowWidth, LeaderboardCompetitorsFrame.CompetitorElementHeight)).AddComponent<Image>();
-            background.Sprite = panel;
-            background.Type = ImageType.Sliced;
-            background.Color = CompetitorRowColor;
-
-            Text place = ViewBuilder.Element(row, "Place", new(0f, 0.5f), new(14f, 0f), new(78f, 40f), new(0f, 0.5f)).AddComponent<Text>();
-            place.Alignment = TextAlignment.MiddleLeft;
-            place.Wrapping = false;
-
-            Image flag = ViewBuilder.Element(row, "Flag", new(0f, 0.5f), new(96f, 0f), new(48f, 32f), new(0f, 0.5f)).AddComponent<Image>();
-
-            Text name = ViewBuilder.Element(row, "Name", new(0f, 0.5f), new(160f, 0f), new(RowWidth - 176f, 40f), new(0f, 0.5f)).AddComponent<Text>();
-            name.Alignment = TextAlignment.MiddleLeft;
-            name.Wrapping = false;
-
-            foreach (Graphic graphic in (ReadOnlySpan<Graphic>)[outer, background, place, flag, name])
-            {
-                graphic.RaycastTarget = false;
-            }
+            Image background = ViewBuilder.Image(ViewBuilder.Element(row, "Background", ViewBuilder.Center, Vector2.Zero, new(RowWidth, LeaderboardCompetitorsFrame.CompetitorElementHeight)), panel, CompetitorRowColor, sliced: true);
+            Text place = ViewBuilder.Text(ViewBuilder.Element(row, "Place", ViewBuilder.Left, new(14f, 0f), new(78f, 40f), ViewBuilder.Left), string.Empty, CompetitorStyle.FontSize, Ink, TextAlignment.MiddleLeft, bold: false);
+            Image flag = ViewBuilder.Image(ViewBuilder.Element(row, "Flag", ViewBuilder.Left, new(96f, 0f), new(48f, 32f), ViewBuilder.Left), (Sprite?)null, Color.White);
+            Text name = ViewBuilder.Text(ViewBuilder.Element(row, "Name", ViewBuilder.Left, new(160f, 0f), new(RowWidth - 176f, 40f), ViewBuilder.Left), string.Empty, CompetitorStyle.FontSize, Ink, TextAlignment.MiddleLeft, bold: false);
 
             // Added once the row is in place: it keeps that position as the one it returns to.
             var element = row.AddComponent<LeaderboardCompetitorElement>();

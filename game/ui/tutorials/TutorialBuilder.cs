@@ -55,11 +55,7 @@ public static class TutorialBuilder
     {
         SceneObject view = View(root, "Drag Tutorial");
         SceneObject track = ViewBuilder.Element(view, "Track", DragAnchor, Vector2.Zero, new(DragPath[1].X - DragPath[0].X + 70f, 44f));
-        Image trackImage = track.AddComponent<Image>();
-        trackImage.Sprite = panel;
-        trackImage.Type = ImageType.Sliced;
-        trackImage.Color = new Color(1f, 1f, 1f, 0.5f);
-        trackImage.RaycastTarget = false;
+        ViewBuilder.Image(track, panel, new Color(1f, 1f, 1f, 0.5f), sliced: true);
 
         var markers = new RectTransform[DragPath.Length];
         for (int i = 0; i < DragPath.Length; i++)
@@ -89,11 +85,7 @@ public static class TutorialBuilder
         SceneObject view = View(root, "Hold Tutorial");
         Vector2 anchor = new(0.5f, 0.4f);
         SceneObject point = ViewBuilder.Element(view, "Hold Point", anchor, Vector2.Zero, new(120f, 120f));
-        Image pointImage = point.AddComponent<Image>();
-        pointImage.Sprite = panel;
-        pointImage.Type = ImageType.Sliced;
-        pointImage.Color = new Color(1f, 1f, 1f, 0.55f);
-        pointImage.RaycastTarget = false;
+        ViewBuilder.Image(point, panel, new Color(1f, 1f, 1f, 0.55f), sliced: true);
 
         var tutorial = view.AddComponent<HoldTutorial>();
         tutorial.HoldPoint = point.RectTransform;
@@ -111,10 +103,7 @@ public static class TutorialBuilder
     private static RectTransform Hand(SceneObject view, Sprite? sprite, Vector2 anchor, Vector2 position)
     {
         SceneObject hand = ViewBuilder.Element(view, "Hand", anchor, position, HandSize, Fingertip);
-        Image image = hand.AddComponent<Image>();
-        image.Sprite = sprite;
-        image.PreserveAspect = true;
-        image.RaycastTarget = false;
+        ViewBuilder.Image(hand, sprite, Color.White).PreserveAspect = true;
         return hand.RectTransform!;
     }
 
