@@ -294,6 +294,36 @@ public sealed class GameOverPanelTests : PanelsFixture
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ClaimButton_PressesInToNineTenthsUnderThePointer_AndClicksOnRelease(bool adsAvailable)
+    {
+        new SceneObject(Host, "Event System").AddComponent<EventSystem>();
+        GameOverPanel panel = RegisterPanels(adsAvailable: adsAvailable).GameOver;
+        Panels.Open(new GameOverPanelParams(true, 100, null));
+        KivButton claim = Assert.IsAssignableFrom<KivButton>(panel.ClaimButton);
+        StepUntil(() => claim.Interactable && claim.Transform.LocalScale.X >= 1f);
+        int clicks = 0;
+        claim.OnClick.AddListener(() => clicks++);
+
+        Vector2 centre = claim.SceneObject.RectTransform!.ScreenRect.Center;
+        Host.Pointer.SetPointer(centre, false);
+        Step();
+        Host.Pointer.SetPointer(centre, true);
+        StepSeconds(KivButton.ScaleDuration + 0.05);
+        Assert.Equal(KivButton.PressedScale, claim.Transform.LocalScale.X, 3);
+        Assert.Equal(0, clicks);
+
+        Host.Pointer.SetPointer(centre, false);
+        Step();
+        Assert.Equal(1, clicks);
+        if (adsAvailable)
+        {
+            Assert.IsAssignableFrom<KivButton>(panel.RejectButton);
+        }
+    }
+
+    [Theory]
     [InlineData(540, 960, false)]
     [InlineData(540, 960, true)]
     [InlineData(540, 700, false)]
