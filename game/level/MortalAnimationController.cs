@@ -125,6 +125,11 @@ public sealed class MortalAnimationController : Component
     {
         _complimentSentences = [.. compliments];
         _curseSentences = [.. curses];
+        if (_textTemplate?.SceneObject.GetComponentInChildren<SpeechText>(includeInactive: true) is { } text)
+        {
+            text.Prepare(_complimentSentences);
+            text.Prepare(_curseSentences);
+        }
     }
 
     /// <summary>
