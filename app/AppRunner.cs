@@ -378,7 +378,21 @@ internal sealed class AppRunner
                 CommonUiScene? commonUi = null;
                 host.LoadScene(() =>
                 {
-                    DemoScene.Build(host);
+                    if (!CharacterShowcase.TryBuild(host, options.Showcase))
+                    {
+                        DemoScene.Build(host);
+                    }
+
+                    if (options.BoardView is { } view)
+                    {
+                        BoardScene.Build(host, view);
+                    }
+
+                    if (options.OpenPanel is { } panel)
+                    {
+                        PanelPreview.Build(host, panel);
+                    }
+
                     commonUi = CommonUiScene.Build(host);
                 });
                 commonUi!.AfterSceneLoad(options.Debug);
