@@ -47,7 +47,11 @@ public sealed record AppOptions
 
     /// <summary>One of the game's panels to open over the demo street at start (for window tests and screenshots).</summary>
     public string? OpenPanel { get; init; }
-    /// <summary>A developer's scene instead of the game: "characters" (also "back", "walk1", "walk5") or "deeds".</summary>
+
+    /// <summary>
+    /// A development view of one part of the game instead of the game, or null: "characters" (also "back",
+    /// "walk1", "walk5") or "deeds" (see <see cref="CharacterShowcase"/>), or "scenery:LEVEL[:VIEW]" (see <see cref="SceneryShowcase"/>).
+    /// </summary>
     public string? Showcase { get; init; }
 
     public static IReadOnlyList<string> Showcases { get; } = ["characters", "back", "walk1", "walk5", "deeds"];
@@ -71,8 +75,10 @@ public sealed record AppOptions
                               drag tutorial (drag-tutorial) over the street
           --open-panel NAME   open a game panel over the demo street: LoadingPanel,
                               InGamePanel or GameOverPanel (with sample coins and level)
-          --showcase NAME     a developer's look at the characters instead of the
-                              game: characters, back, walk1, walk5 or deeds
+          --showcase NAME     show one part of the game on its own, for development:
+                              characters, back, walk1, walk5, deeds, or
+                              scenery:LEVEL[:VIEW] (VIEW: fly, start, heaven, hell or
+                              metres along the path; fly by default)
           --help              show this text and quit
         """;
 
@@ -188,15 +194,12 @@ public sealed record AppOptions
                     options = options with { OpenPanel = value };
                     break;
                 case "--showcase":
-                    if (Showcases.Contains(value))
-                    {
-                        options = options with { Showcase = value };
-                    }
-                    else
-                    {
-                        error = $"option --showcase needs one of {string.Join(", ", Showcases)}, got '{value}'";
-                    }
-
+                    error = Showcases.Contains(value)
+                        ? null
+                        : SceneryShowcase.IsName(value)
+                            ? SceneryShowcase.CheckName(value)
+                            : $"option --showcase needs one of {string.Join(", ", Showcases)} or scenery:LEVEL[:VIEW], got '{value}'";
+                    options = options with { Showcase = value };
                     break;
                 case "--seed":
                     if (TryParseInt(value, int.MinValue, int.MaxValue, out int seed))

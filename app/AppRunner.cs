@@ -378,7 +378,7 @@ internal sealed class AppRunner
                 CommonUiScene? commonUi = null;
                 host.LoadScene(() =>
                 {
-                    if (!CharacterShowcase.TryBuild(host, options.Showcase))
+                    if (!CharacterShowcase.TryBuild(host, options.Showcase) && !SceneryShowcase.TryBuild(host, options.Showcase))
                     {
                         DemoScene.Build(host);
                     }

@@ -19,7 +19,7 @@ internal static class CharacterShowcase
     /// <summary>Builds the showcase named <paramref name="mode"/>; none builds nothing and returns false.</summary>
     public static bool TryBuild(Host host, string? mode)
     {
-        if (mode is null)
+        if (mode is null || !AppOptions.Showcases.Contains(mode))
         {
             return false;
         }
