@@ -3,6 +3,7 @@ using Halvora.Engine.Input;
 using Halvora.Engine.Platform;
 using Halvora.Engine.Rendering;
 using Halvora.Engine.Scene;
+using Halvora.Game.Flow;
 
 namespace Halvora.Game.Level.Creative;
 
@@ -10,12 +11,21 @@ namespace Halvora.Game.Level.Creative;
 /// For recording footage: restyles a level's scenery from a list of looks. Each press of
 /// <see cref="PresetKeyCode"/> (F1) applies the next look of <see cref="PresetList"/>, wrapping to the
 /// first after the last; the first press applies the first. A look sets the sky, shows or hides the sea
-/// and the buildings (giving them the look's materials and ground colour) and switches the fog.
+/// and the buildings (giving them the look's materials and ground colour) and switches the fog. With
+/// <see cref="FollowLevels"/> it finds the parts in each level's scenery as the level starts and keeps the
+/// look chosen last.
 /// </summary>
 public sealed class CreativeController : Component
 {
     private readonly List<MeshRenderer> _renderers = [];
+    private readonly Action _onLevelStarted;
     private int _presetIndex = -1;
+    private bool _following;
+
+    public CreativeController()
+    {
+        _onLevelStarted = OnLevelStarted;
+    }
 
     public List<CreativePreset> PresetList { get; } = [];
 
@@ -32,12 +42,29 @@ public sealed class CreativeController : Component
 
     public KeyCode PresetKeyCode { get; set; } = KeyCode.F1;
 
+    /// <summary>Whether each level that starts is bound (<see cref="BindToScenery"/>) and given the look chosen last.</summary>
+    public bool FollowLevels { get; set; }
+
     /// <summary>The look applied last; −1 before the first press.</summary>
     public int PresetIndex => _presetIndex;
 
     /// <summary>The look applied last, or none.</summary>
     public CreativePreset? CurrentPreset =>
         _presetIndex >= 0 && _presetIndex < PresetList.Count ? PresetList[_presetIndex] : null;
+
+    /// <summary>A controller with our looks that follows the levels the game plays: what recording turns on.</summary>
+    public static CreativeController Create(Host host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        var holder = new SceneObject(host, "CreativeController");
+        host.KeepAcrossLoads(holder);
+        holder.SetActive(false);
+        CreativeController controller = holder.AddComponent<CreativeController>();
+        controller.PresetList.AddRange(CreativePresets.CreateDefaults());
+        controller.FollowLevels = true;
+        holder.SetActive(true);
+        return controller;
+    }
 
     /// <summary>The next index: one on, or 0 when that reaches <paramref name="listCount"/>.</summary>
     public static void UpdateIndex(ref int index, int listCount)
@@ -60,6 +87,19 @@ public sealed class CreativeController : Component
         UpdateIndex(ref _presetIndex, PresetList.Count);
         ApplyPreset(PresetList[_presetIndex]);
         return true;
+    }
+
+    /// <summary>
+    /// Takes the parts of a level built from its file: its scenery's water as the sea, its props as the
+    /// buildings, its ground as the buildings' ground. A part the level lacks (a level without water) is none.
+    /// </summary>
+    public void BindToScenery(SceneObject levelRoot)
+    {
+        ArgumentNullException.ThrowIfNull(levelRoot);
+        Sea = levelRoot.FindChild("Scenery/Water");
+        Buildings = levelRoot.FindChild("Scenery/Props");
+        InsideBuildings = Buildings;
+        BuildingsGround = levelRoot.FindChild("Scenery/Ground");
     }
 
     public void ApplyPreset(CreativePreset preset)
@@ -113,12 +153,22 @@ public sealed class CreativeController : Component
         _renderers.Clear();
     }
 
+    /// <summary>The ground's renderer takes the colour; a ground made of several pieces, each of them.</summary>
     public void SetBuildingsGroundColor(Color groundColor)
     {
-        if (BuildingsGround?.GetComponent<MeshRenderer>() is { } renderer)
+        if (BuildingsGround is null)
+        {
+            return;
+        }
+
+        _renderers.Clear();
+        BuildingsGround.GetComponentsInChildren(_renderers, includeInactive: true);
+        foreach (MeshRenderer renderer in _renderers)
         {
             renderer.Color = groundColor;
         }
+
+        _renderers.Clear();
     }
 
     public void SetSea(CreativePreset preset)
@@ -173,11 +223,43 @@ public sealed class CreativeController : Component
         ArgumentNullException.ThrowIfNull(preset);
     }
 
+    protected override void OnEnabled()
+    {
+        if (FollowLevels && !_following)
+        {
+            _following = true;
+            LevelBehaviour.Started += _onLevelStarted;
+        }
+    }
+
+    protected override void OnDisabled()
+    {
+        if (_following)
+        {
+            _following = false;
+            LevelBehaviour.Started -= _onLevelStarted;
+        }
+    }
+
     protected override void OnUpdate()
     {
         if (Host.Keyboard.GetKeyDown(PresetKeyCode) && ApplyNextPreset())
         {
             PlatformLog.Info($"Creative look {_presetIndex + 1} of {PresetList.Count}: {PresetList[_presetIndex].Name}.");
+        }
+    }
+
+    private void OnLevelStarted()
+    {
+        if (Host.Scene.FindFirst<LevelBehaviour>() is not { } level)
+        {
+            return;
+        }
+
+        BindToScenery(level.SceneObject);
+        if (CurrentPreset is { } look)
+        {
+            ApplyPreset(look);
         }
     }
 }

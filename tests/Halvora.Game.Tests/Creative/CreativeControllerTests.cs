@@ -114,6 +114,40 @@ public sealed class CreativeControllerTests
         Assert.Same(sky, _host.RenderSettings.Skybox);
     }
 
+    [Fact]
+    public void FollowingLevels_BindsEachLevelsScenery_AndKeepsTheLookChosenLast()
+    {
+        Halvora.Game.Flow.LevelBehaviour.ResetForTests();
+        CreativeController follower = CreativeController.Create(_host);
+        _host.Step(Frame);
+        Halvora.Game.Flow.LevelBehaviour first = Level("First", withWater: true);
+        first.Initialize(null);
+        Assert.Same(first.SceneObject.FindChild("Scenery/Water"), follower.Sea);
+        Assert.Same(first.SceneObject.FindChild("Scenery/Ground"), follower.BuildingsGround);
+
+        _host.Keyboard.ReportPress(KeyCode.F1);
+        _host.Keyboard.ReportPress(KeyCode.F1);
+        _host.Step(Frame);
+        Assert.Equal(0, follower.PresetIndex);
+        CreativePreset look = follower.CurrentPreset!;
+
+        first.SceneObject.Destroy();
+        _host.Step(Frame);
+        _host.RenderSettings.Skybox = null;
+        Halvora.Game.Flow.LevelBehaviour second = Level("Second", withWater: false);
+        second.Initialize(null);
+
+        Assert.Null(follower.Sea);
+        Assert.Same(look.SkyboxMaterial, _host.RenderSettings.Skybox);
+        MeshRenderer house = second.SceneObject.FindChild("Scenery/Props/House")!.GetComponent<MeshRenderer>()!;
+        Assert.Same(look.BuildingMaterial, house.Material);
+        Assert.Equal(look.BuildingsGroundColor, second.SceneObject.FindChild("Scenery/Ground/Lawn")!.GetComponent<MeshRenderer>()!.Color);
+
+        follower.SceneObject.Destroy();
+        _host.Step(Frame);
+        Halvora.Game.Flow.LevelBehaviour.ResetForTests();
+    }
+
     [Theory]
     [InlineData(-1, 4, 0)]
     [InlineData(0, 4, 1)]
@@ -124,6 +158,20 @@ public sealed class CreativeControllerTests
         CreativeController.UpdateIndex(ref index, count);
 
         Assert.Equal(expected, index);
+    }
+
+    private Halvora.Game.Flow.LevelBehaviour Level(string name, bool withWater)
+    {
+        var root = new SceneObject(_host, name);
+        var scenery = new SceneObject(_host, "Scenery", root);
+        new SceneObject(_host, "Lawn", new SceneObject(_host, "Ground", scenery)).AddComponent<MeshRenderer>();
+        new SceneObject(_host, "House", new SceneObject(_host, "Props", scenery)).AddComponent<MeshRenderer>();
+        if (withWater)
+        {
+            new SceneObject(_host, "Water", scenery).AddComponent<MeshRenderer>();
+        }
+
+        return root.AddComponent<Halvora.Game.Flow.LevelBehaviour>();
     }
 
     private void PressF1()
