@@ -28,6 +28,7 @@ public sealed class AutoplayBot : IAutoplay
     private Host? _host;
     private LevelLayout? _layout;
     private PointerSteering? _steering;
+    private float[] _doorOffsets = [];
     private int _activated;
     private double _restUntil;
     private bool _warnedNoLayout;
@@ -180,6 +181,17 @@ public sealed class AutoplayBot : IAutoplay
         return Math.Clamp(offset, -steering.Max * 0.95f, -steering.Min * 0.95f);
     }
 
+    /// <summary>The offset of the chosen door of a pair, worked out once: doors stand still.</summary>
+    private float TargetOffset(LevelLayout layout, int pairIndex)
+    {
+        if (float.IsNaN(_doorOffsets[pairIndex]))
+        {
+            _doorOffsets[pairIndex] = DoorRightOffset(layout, pairIndex, ChoosesGood(pairIndex));
+        }
+
+        return _doorOffsets[pairIndex];
+    }
+
     private LevelLayout? CurrentLayout()
     {
         HalvoraLevelBehaviour? level = HalvoraLevelBehaviour.Instance;
@@ -209,6 +221,8 @@ public sealed class AutoplayBot : IAutoplay
         _layout = layout;
         _steering = new PointerSteering(_host!, layout);
         _choices.Clear();
+        _doorOffsets = new float[layout.Doors.Count];
+        Array.Fill(_doorOffsets, float.NaN);
         _activated = 0;
         _restUntil = 0;
         LevelsStarted++;
@@ -230,7 +244,7 @@ public sealed class AutoplayBot : IAutoplay
         if (!started || (next >= 0 && now >= _restUntil))
         {
             // Before the first pair is in reach the first drag still has to start play; it aims at that pair.
-            _steering!.Steer(DoorRightOffset(layout, Math.Max(next, 0), ChoosesGood(Math.Max(next, 0))));
+            _steering!.Steer(_doorOffsets.Length == 0 ? 0f : TargetOffset(layout, Math.Max(next, 0)));
             return;
         }
 
