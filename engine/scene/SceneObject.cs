@@ -264,6 +264,7 @@ public sealed class SceneObject
         var world = (Position: Transform.Position, Rotation: Transform.Rotation, Scale: Transform.LossyScale);
         Detach();
         Parent = parent;
+        Transform.InvalidateWorld();
         if (parent is not null)
         {
             parent._children.Add(this);
@@ -331,12 +332,22 @@ public sealed class SceneObject
         return copy;
     }
 
+    /// <summary>Tells the children's transforms their parent moved, so they derive their world values anew.</summary>
+    internal void InvalidateChildWorlds()
+    {
+        for (int i = 0; i < _children.SlotCount; i++)
+        {
+            _children.SlotAt(i)?.Transform.InvalidateWorld();
+        }
+    }
+
     internal void Detach()
     {
         if (Parent is { } parent)
         {
             parent._children.Remove(this);
             Parent = null;
+            Transform.InvalidateWorld();
         }
         else
         {

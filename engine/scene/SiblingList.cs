@@ -15,6 +15,12 @@ internal sealed class SiblingList : IReadOnlyList<SceneObject>
     private int _holes;
     private int _version;
 
+    /// <summary>Slots in use, holes included: for walks that must not close the holes up.</summary>
+    public int SlotCount => _used;
+
+    /// <summary>The object in <paramref name="slot"/> (below <see cref="SlotCount"/>), or null for a hole.</summary>
+    public SceneObject? SlotAt(int slot) => _items[slot];
+
     /// <summary>Objects in the list, holes not counted.</summary>
     public int Count => _used - _holes;
 

@@ -5,10 +5,18 @@ namespace Halvora.Engine.Scene;
 /// <summary>
 /// Position, rotation and scale of a scene object, local to its parent. World values are derived from the
 /// parent chain. The space is right-handed with y up; an object looks along its <see cref="Forward"/> (−z).
+/// The world matrix is kept until the object or one of its parents changes, so reading world values each
+/// frame does not recompute every parent's matrix.
 /// </summary>
 public class Transform
 {
+    private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+    private Matrix4x4 _localToWorld;
+
+    // A kept world matrix implies kept ones all the way up, so a change stops at children already invalid.
+    private bool _worldValid;
 
     internal Transform(SceneObject sceneObject) => SceneObject = sceneObject;
 
@@ -16,15 +24,35 @@ public class Transform
 
     public Transform? Parent => SceneObject.Parent?.Transform;
 
-    public Vector3 LocalPosition { get; set; }
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set
+        {
+            _localPosition = value;
+            InvalidateWorld();
+        }
+    }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set => _localRotation = Normalized(value);
+        set
+        {
+            _localRotation = Normalized(value);
+            InvalidateWorld();
+        }
     }
 
-    public Vector3 LocalScale { get; set; } = Vector3.One;
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set
+        {
+            _localScale = value;
+            InvalidateWorld();
+        }
+    }
 
     /// <summary>Local rotation as euler degrees, applied z, then x, then y.</summary>
     public Vector3 LocalEulerAngles
@@ -34,9 +62,21 @@ public class Transform
     }
 
     public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(LocalScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(LocalPosition);
+        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
 
-    public Matrix4x4 LocalToWorld => Parent is { } parent ? LocalMatrix * parent.LocalToWorld : LocalMatrix;
+    public Matrix4x4 LocalToWorld
+    {
+        get
+        {
+            if (!_worldValid)
+            {
+                _localToWorld = Parent is { } parent ? LocalMatrix * parent.LocalToWorld : LocalMatrix;
+                _worldValid = true;
+            }
+
+            return _localToWorld;
+        }
+    }
 
     public Matrix4x4 WorldToLocal => Matrix4x4.Invert(LocalToWorld, out var inverse) ? inverse : Matrix4x4.Identity;
 
@@ -96,9 +136,22 @@ public class Transform
 
     internal virtual void CopyFrom(Transform other)
     {
-        LocalPosition = other.LocalPosition;
+        _localPosition = other._localPosition;
         _localRotation = other._localRotation;
-        LocalScale = other.LocalScale;
+        _localScale = other._localScale;
+        InvalidateWorld();
+    }
+
+    /// <summary>Drops the kept world matrix of this transform and of every one below it.</summary>
+    internal void InvalidateWorld()
+    {
+        if (!_worldValid)
+        {
+            return;
+        }
+
+        _worldValid = false;
+        SceneObject.InvalidateChildWorlds();
     }
 
     private static Quaternion Normalized(Quaternion q)
