@@ -18,7 +18,13 @@ public sealed class PhysicsWorld
     private readonly List<(Vector3 Min, Vector3 Max)> _bounds = [];
     private HashSet<(Collider, Collider)> _touching = [];
     private HashSet<(Collider, Collider)> _touchingNow = [];
-    private readonly List<(Collider, Collider)> _entered = [];
+    private static readonly Comparer<(int First, int Second, Collider A, Collider B)> ListOrder =
+        Comparer<(int First, int Second, Collider A, Collider B)>.Create(static (x, y) => x.First != y.First ? x.First.CompareTo(y.First) : x.Second.CompareTo(y.Second));
+
+    private readonly List<(int First, int Second, Collider A, Collider B)> _entered = [];
+    private int[] _order = [];
+    private float[] _keys = [];
+    private int _axis;
 
     internal PhysicsWorld(Host host) => _host = host;
 
@@ -52,36 +58,25 @@ public sealed class PhysicsWorld
         StepBodies();
 
         // Each collider's box is read once per step: reading it walks the transform's parents, and every pair needs two.
+        int count = _colliders.Count;
         _bounds.Clear();
-        for (int i = 0; i < _colliders.Count; i++)
+        for (int i = 0; i < count; i++)
         {
             _bounds.Add(_colliders[i].WorldBounds);
         }
 
-        for (int i = 0; i < _colliders.Count; i++)
+        FindOverlaps(count);
+
+        // Enter events in the colliders' order, as if every pair had been tested in turn.
+        if (_entered.Count > 1)
         {
-            var (aMin, aMax) = _bounds[i];
-            for (int j = i + 1; j < _colliders.Count; j++)
-            {
-                Collider a = _colliders[i];
-                Collider b = _colliders[j];
-                var (bMin, bMax) = _bounds[j];
-                if ((a.IsTrigger || b.IsTrigger) &&
-                    aMin.X <= bMax.X && aMax.X >= bMin.X && aMin.Y <= bMax.Y && aMax.Y >= bMin.Y && aMin.Z <= bMax.Z && aMax.Z >= bMin.Z)
-                {
-                    _touchingNow.Add((a, b));
-                    if (!_touching.Contains((a, b)))
-                    {
-                        _entered.Add((a, b));
-                    }
-                }
-            }
+            _entered.Sort(ListOrder);
         }
 
         (_touching, _touchingNow) = (_touchingNow, _touching);
         _touchingNow.Clear();
 
-        foreach (var (a, b) in _entered)
+        foreach (var (_, _, a, b) in _entered)
         {
             Notify(a, b);
             Notify(b, a);
@@ -89,6 +84,94 @@ public sealed class PhysicsWorld
 
         _entered.Clear();
     }
+
+    /// <summary>
+    /// Sweep and prune: the boxes sorted by their low end on the axis along which they spread most, so each
+    /// box is tested only against those that begin before it ends there. The order is kept between steps,
+    /// and since little moves in a step, re-sorting it is nearly linear.
+    /// </summary>
+    private void FindOverlaps(int count)
+    {
+        if (_order.Length != count)
+        {
+            _order = new int[count];
+            _keys = new float[count];
+            for (int i = 0; i < count; i++)
+            {
+                _order[i] = i;
+            }
+        }
+
+        _axis = SpreadAxis(count);
+        for (int i = 0; i < count; i++)
+        {
+            // A box with no number in it overlaps nothing; at the end it cuts no sweep short.
+            float key = Component(_bounds[i].Min, _axis);
+            _keys[i] = float.IsNaN(key) ? float.PositiveInfinity : key;
+        }
+
+        int[] order = _order;
+        float[] keys = _keys;
+        for (int k = 1; k < count; k++)
+        {
+            int index = order[k];
+            float key = keys[index];
+            int m = k - 1;
+            while (m >= 0 && keys[order[m]] > key)
+            {
+                order[m + 1] = order[m];
+                m--;
+            }
+
+            order[m + 1] = index;
+        }
+
+        for (int k = 0; k < count; k++)
+        {
+            int i = order[k];
+            var (aMin, aMax) = _bounds[i];
+            float end = Component(aMax, _axis);
+            bool aTrigger = _colliders[i].IsTrigger;
+            for (int m = k + 1; m < count && keys[order[m]] <= end; m++)
+            {
+                int j = order[m];
+                var (bMin, bMax) = _bounds[j];
+                if ((aTrigger || _colliders[j].IsTrigger) &&
+                    aMin.X <= bMax.X && aMax.X >= bMin.X && aMin.Y <= bMax.Y && aMax.Y >= bMin.Y && aMin.Z <= bMax.Z && aMax.Z >= bMin.Z)
+                {
+                    (int first, int second) = i < j ? (i, j) : (j, i);
+                    Collider a = _colliders[first];
+                    Collider b = _colliders[second];
+                    _touchingNow.Add((a, b));
+                    if (!_touching.Contains((a, b)))
+                    {
+                        _entered.Add((first, second, a, b));
+                    }
+                }
+            }
+        }
+    }
+
+    private int SpreadAxis(int count)
+    {
+        if (count == 0)
+        {
+            return _axis;
+        }
+
+        Vector3 low = _bounds[0].Min;
+        Vector3 high = low;
+        for (int i = 1; i < count; i++)
+        {
+            low = Vector3.Min(low, _bounds[i].Min);
+            high = Vector3.Max(high, _bounds[i].Min);
+        }
+
+        Vector3 spread = high - low;
+        return spread.X >= spread.Y && spread.X >= spread.Z ? 0 : spread.Z >= spread.Y ? 2 : 1;
+    }
+
+    private static float Component(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
 
     private void StepBodies()
     {
