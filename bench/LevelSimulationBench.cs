@@ -24,9 +24,10 @@ namespace Halvora.Bench;
 
 /// <summary>
 /// One whole level, headless at 60 Hz with no renderer, from its start to the finish, steered by a finger
-/// through the host's pointer into every good (or every bad) door. The level is built before each iteration,
-/// so the measured part (and MemoryDiagnoser's Allocated) is only the play after load. The "× real time"
-/// column is the game time the run simulates over its mean wall time.
+/// through the host's pointer into every good (or every bad) door. The level is loaded before each iteration:
+/// built, started, and its first frame run (the frame in which every component starts and binds its rig,
+/// path and pools), so the measured part (and MemoryDiagnoser's Allocated) is only the play after load. The
+/// "× real time" column is the game time the measured part simulates over its mean wall time.
 /// </summary>
 [MemoryDiagnoser]
 [InvocationCount(1)]
@@ -47,7 +48,7 @@ public class LevelSimulationBench
     [IterationCleanup]
     public void Cleanup()
     {
-        Console.WriteLine($"// {Level} {Steering}: {_run.GameSeconds:0.0} s of game time, {_run.AllocatedBytes:N0} bytes allocated after load ({_run.Outcome})");
+        Console.WriteLine($"// {Level} {Steering}: {_run.GameSeconds:0.0} s of game time, {_run.AllocatedBytes:N0} bytes allocated after load, {_run.FirstFrameBytes:N0} in the first frame ({_run.Outcome})");
         _run.Dispose();
     }
 
@@ -153,7 +154,14 @@ internal sealed class LevelRun : IDisposable
         LevelBehaviour.Completed += success => _completed = success;
         _layout.MortalFollower.EndReached += e => _mortalArrived |= e.Path != _layout.MainPath;
         _layout.GuardianFollower.EndReached += e => _guardianArrived |= e.Path != _layout.MainPath;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        PlayFrame();
+        FirstFrameBytes = GC.GetAllocatedBytesForCurrentThread() - before;
     }
+
+    /// <summary>Bytes allocated by the level's first frame, where its components start; part of the load.</summary>
+    public long FirstFrameBytes { get; }
 
     public float GameSeconds { get; private set; }
 
@@ -177,14 +185,19 @@ internal sealed class LevelRun : IDisposable
                 throw new InvalidOperationException($"The level did not end within {MaxGameSeconds} s.");
             }
 
-            _steering.Steer(_steering.TargetOffset(_choose));
-            _host.Step(Frame);
+            PlayFrame();
             seconds += Frame;
         }
 
         AllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - before;
         GameSeconds = seconds;
         return seconds;
+    }
+
+    private void PlayFrame()
+    {
+        _steering.Steer(_steering.TargetOffset(_choose));
+        _host.Step(Frame);
     }
 
     /// <summary>Plays and times each frame's share: steering and the host's step, for profiling runs.</summary>
@@ -196,7 +209,7 @@ internal sealed class LevelRun : IDisposable
             var watch = Stopwatch.StartNew();
             float game = run.Play();
             watch.Stop();
-            Console.WriteLine($"{name} {(good ? "good" : "bad")}: {game:0.0} s game in {watch.Elapsed.TotalMilliseconds:0.0} ms = {game / watch.Elapsed.TotalSeconds:N0}×, {run.AllocatedBytes:N0} B, {run.Outcome}");
+            Console.WriteLine($"{name} {(good ? "good" : "bad")}: {game:0.0} s game in {watch.Elapsed.TotalMilliseconds:0.0} ms = {game / watch.Elapsed.TotalSeconds:N0}×, {run.AllocatedBytes:N0} B after load ({run.FirstFrameBytes:N0} B in the first frame), {run.Outcome}");
         }
     }
 
