@@ -291,7 +291,7 @@ internal static class AfterlifeSets
     private static void Beam(MeshBuilder b, Vector3 foot, float bottomRadius, float topRadius, float height, Vector3 lean)
     {
         const int segments = 7;
-        Color bottom = Color.White.WithAlpha(0.55f), top = Color.White.WithAlpha(0f);
+        Color bottom = Color.White.WithAlpha(0.7f), top = Color.White.WithAlpha(0f);
         Vector3 up = new Vector3(0f, height, 0f) + (lean * height);
         int first = b.VertexCount;
         for (int s = 0; s < segments; s++)
