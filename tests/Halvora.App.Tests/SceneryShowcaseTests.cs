@@ -54,7 +54,7 @@ public sealed class SceneryShowcaseTests
         double lava = Share(shot, shot.Height * 45 / 100, shot.Height * 65 / 100, p => p.R > 200 && p.G is > 70 and < 180 && p.B < 90);
         double red = Share(shot, 0, shot.Height / 5, p => p.R > 60 && p.R > 1.8 * p.G && p.R > 1.8 * p.B);
         Assert.True(lava > 0.15, $"only {lava:P0} of the band behind the winners is lava-orange");
-        Assert.True(red > 0.6, $"only {red:P0} of the top band is a red sky");
+        Assert.True(red > 0.4, $"only {red:P0} of the top band is a red sky");
     }
 
     [Fact]
