@@ -1,4 +1,6 @@
 using System.Globalization;
+using Halvora.Game.Flow;
+using Halvora.Game.Level.Autoplay;
 
 namespace Halvora.App;
 
@@ -12,6 +14,7 @@ public sealed record AppOptions
     public const int DefaultHeight = 960;
     public const int MinimumSide = 64;
     public const int MaximumSide = 8192;
+    public const int MaximumSpeed = 8;
 
     /// <summary>Where the player's data lives instead of the user's data home.</summary>
     public string? DataDirectory { get; init; }
@@ -34,6 +37,27 @@ public sealed record AppOptions
 
     public bool ShowHelp { get; init; }
 
+    /// <summary>Which backend the client talks to: the embedded server (default), an outside one, or none.</summary>
+    public BackendMode Backend { get; init; } = BackendMode.Embedded;
+
+    /// <summary>The outside server's base address when <see cref="Backend"/> is <see cref="BackendMode.Url"/>.</summary>
+    public string? BackendUrl { get; init; }
+
+    /// <summary>How the bot plays; none lets the mouse play.</summary>
+    public AutoplayMode? Autoplay { get; init; }
+
+    /// <summary>The level to start at instead of the one the player's progress names.</summary>
+    public string? Level { get; init; }
+
+    /// <summary>Where a PNG of each stage of the first level played is written.</summary>
+    public string? ShotsDirectory { get; init; }
+
+    /// <summary>Where one PNG per frame is written, with the creative capture mode on.</summary>
+    public string? RecordDirectory { get; init; }
+
+    /// <summary>Game seconds per second of the wall clock (a test option: whole levels in less time).</summary>
+    public int Speed { get; init; } = 1;
+
     /// <summary>Checks the level files and quits: no window, no data folder.</summary>
     public bool CheckLevels { get; init; }
 
@@ -50,6 +74,18 @@ public sealed record AppOptions
           --debug-log         log start-up timings and frame times
           --check-levels      check every level file and the level list, print each
                               problem, and quit (exit code 0 when all are sound, 1 if not)
+          --backend URL       talk to the game-management server at URL (http or https)
+          --backend offline   run with no server; reports wait for a later run
+                              (default: a server inside the app, on a free loopback port)
+          --autoplay MODE     let the bot play: good, bad, alternate or random (random
+                              follows --seed)
+          --level NAME        start at the level NAME (a file assets/levels/Level_NAME.json)
+          --shots DIR         write a PNG of each stage of the first level played into DIR
+                              (loading, tutorial, door-choice, deed, finish, game-over,
+                              leaderboard)
+          --record DIR        write every frame as a PNG into DIR, creative capture mode on
+          --speed N           test option: run the game clock N (1 to 8) times as fast as
+                              the wall clock
           --help              show this text and quit
         """;
 
@@ -106,6 +142,12 @@ public sealed record AppOptions
                 case "--screenshot":
                 case "--width":
                 case "--height":
+                case "--backend":
+                case "--autoplay":
+                case "--level":
+                case "--shots":
+                case "--record":
+                case "--speed":
                     break;
                 default:
                     return AppOptionsParseResult.Fail($"unknown option {name} (see --help)");
@@ -137,6 +179,59 @@ public sealed record AppOptions
                     }
 
                     options = options with { ScreenshotPath = value };
+                    break;
+                case "--shots":
+                case "--record":
+                    error = CheckPath(name, value);
+                    options = name == "--shots" ? options with { ShotsDirectory = value } : options with { RecordDirectory = value };
+                    break;
+                case "--backend":
+                    if (value == "offline")
+                    {
+                        options = options with { Backend = BackendMode.Offline, BackendUrl = null };
+                    }
+                    else if (IsWebAddress(value))
+                    {
+                        options = options with { Backend = BackendMode.Url, BackendUrl = value.TrimEnd('/') };
+                    }
+                    else
+                    {
+                        error = $"option --backend needs an http or https address or the word offline, got '{value}'";
+                    }
+
+                    break;
+                case "--autoplay":
+                    if (TryParseAutoplay(value, out AutoplayMode mode))
+                    {
+                        options = options with { Autoplay = mode };
+                    }
+                    else
+                    {
+                        error = $"option --autoplay needs one of good, bad, alternate, random, got '{value}'";
+                    }
+
+                    break;
+                case "--level":
+                    if (LevelListFile.IsValidName(value))
+                    {
+                        options = options with { Level = value };
+                    }
+                    else
+                    {
+                        error = $"option --level needs a level name (letters, digits, '_' and '-'), got '{value}'";
+                    }
+
+                    break;
+                case "--speed":
+                    if (TryParseInt(value, 1, MaximumSpeed, out int speed))
+                    {
+                        options = options with { Speed = speed };
+                    }
+                    else
+                    {
+                        error = $"option --speed needs a whole number from 1 to {MaximumSpeed}, got '{value}'";
+                    }
+
                     break;
                 case "--seed":
                     if (TryParseInt(value, int.MinValue, int.MaxValue, out int seed))
@@ -195,6 +290,26 @@ public sealed record AppOptions
         }
 
         return null;
+    }
+
+    private static bool IsWebAddress(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out Uri? address)
+        && (address.Scheme == Uri.UriSchemeHttp || address.Scheme == Uri.UriSchemeHttps)
+        && !string.IsNullOrEmpty(address.Host)
+        && string.IsNullOrEmpty(address.Query)
+        && string.IsNullOrEmpty(address.Fragment);
+
+    private static bool TryParseAutoplay(string text, out AutoplayMode mode)
+    {
+        mode = text switch
+        {
+            "good" => AutoplayMode.Good,
+            "bad" => AutoplayMode.Bad,
+            "alternate" => AutoplayMode.Alternate,
+            "random" => AutoplayMode.Random,
+            _ => (AutoplayMode)(-1),
+        };
+        return Enum.IsDefined(mode);
     }
 
     private static bool TryParseInt(string text, int min, int max, out int value) =>

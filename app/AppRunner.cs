@@ -58,6 +58,16 @@ internal sealed class AppRunner
         using PosixSignalRegistration terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnQuitSignal);
         using PosixSignalRegistration hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, OnQuitSignal);
         AppPlatform.QuitRequested += OnQuitRequested;
+        if (!AppBackend.TryStart(_options, DataFolder.Path, Environment.GetEnvironmentVariable, out AppBackend? backend, out string? backendError))
+        {
+            Console.Error.WriteLine($"Halvora: {backendError}");
+            PlatformLog.Error(backendError!);
+            AppPlatform.QuitRequested -= OnQuitRequested;
+            PlatformLog.CloseFile();
+            return Program.ExitFailure;
+        }
+
+        PlatformLog.Info("Backend: " + backend!.Description);
         try
         {
             return RunWindow();
@@ -71,6 +81,7 @@ internal sealed class AppRunner
         finally
         {
             AppPlatform.QuitRequested -= OnQuitRequested;
+            backend.DisposeAsync().AsTask().GetAwaiter().GetResult();
             PlatformLog.CloseFile();
         }
     }
