@@ -31,6 +31,12 @@ public sealed record AppOptions
     /// <summary>Logs start-up timings, frame times and raylib's own messages.</summary>
     public bool DebugLog { get; init; }
 
+    /// <summary>Shows the debug panel's corner button (F12 toggles the panel either way).</summary>
+    public bool Debug { get; init; }
+
+    /// <summary>A view to open at start: a popup or overlay content key, or "DebugPanel" (for window tests and screenshots).</summary>
+    public string? OpenView { get; init; }
+
     public int Width { get; init; } = DefaultWidth;
 
     public int Height { get; init; } = DefaultHeight;
@@ -86,6 +92,8 @@ public sealed record AppOptions
           --record DIR        write every frame as a PNG into DIR, creative capture mode on
           --speed N           test option: run the game clock N (1 to 8) times as fast as
                               the wall clock
+          --debug             show the debug panel's corner button (F12 toggles the panel)
+          --open-view NAME    open a view at start: a popup or overlay key, or DebugPanel
           --help              show this text and quit
         """;
 
@@ -124,6 +132,7 @@ public sealed record AppOptions
                 case "--help":
                 case "--debug-log":
                 case "--check-levels":
+                case "--debug":
                     if (inlineValue is not null)
                     {
                         return AppOptionsParseResult.Fail($"option {name} takes no value");
@@ -133,6 +142,7 @@ public sealed record AppOptions
                     {
                         "--help" => options with { ShowHelp = true },
                         "--check-levels" => options with { CheckLevels = true },
+                        "--debug" => options with { Debug = true },
                         _ => options with { DebugLog = true },
                     };
                     continue;
@@ -148,6 +158,7 @@ public sealed record AppOptions
                 case "--shots":
                 case "--record":
                 case "--speed":
+                case "--open-view":
                     break;
                 default:
                     return AppOptionsParseResult.Fail($"unknown option {name} (see --help)");
@@ -232,6 +243,14 @@ public sealed record AppOptions
                         error = $"option --speed needs a whole number from 1 to {MaximumSpeed}, got '{value}'";
                     }
 
+                    break;
+                case "--open-view":
+                    if (string.IsNullOrWhiteSpace(value))
+                    {
+                        error = "option --open-view needs the name of a view";
+                    }
+
+                    options = options with { OpenView = value };
                     break;
                 case "--seed":
                     if (TryParseInt(value, int.MinValue, int.MaxValue, out int seed))

@@ -103,9 +103,10 @@ internal sealed class AppRunner
         DebugTiming(windowReady ? "window open" : "window failed");
         Host host;
         FontCache fonts;
+        CommonUiScene commonUi;
         try
         {
-            (host, fonts) = build.Finish();
+            (host, fonts, commonUi) = build.Finish();
         }
         catch
         {
@@ -127,6 +128,13 @@ internal sealed class AppRunner
             return Program.ExitFailure;
         }
 
+        if (_options.OpenView is { } view && !commonUi.Open(view))
+        {
+            TextMetrics.Measurer = FixedWidthTextMeasurer.Default;
+            Raylib.CloseWindow();
+            return Program.ExitUsage;
+        }
+
         // The app paces frames itself so the frame work can be measured apart from the wait.
         Raylib.SetTargetFPS(0);
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -139,7 +147,7 @@ internal sealed class AppRunner
             ui = new UiRenderer(fonts);
             UpdateScreen(host);
             DebugTiming("renderer ready");
-            return Loop(host, scene, ui, target, fonts);
+            return Loop(host, scene, ui, target, fonts, commonUi.DebugPanel);
         }
         finally
         {
@@ -152,7 +160,7 @@ internal sealed class AppRunner
         }
     }
 
-    private int Loop(Host host, SceneRenderer scene, UiRenderer ui, OffscreenTarget target, FontCache fonts)
+    private int Loop(Host host, SceneRenderer scene, UiRenderer ui, OffscreenTarget target, FontCache fonts, Kiv.Sdk.Debugging.KivDebugPanel debugPanel)
     {
         UiSystem uiSystem = UiSystem.Of(host);
         var frame = new RenderFrame();
@@ -188,6 +196,11 @@ internal sealed class AppRunner
 
             input.Feed(host, height);
             keys.Dispatch();
+            if (Raylib.IsKeyPressed(KeyboardKey.F12))
+            {
+                debugPanel.Toggle();
+            }
+
             host.Step(dt);
             input.ApplyCursor(host);
             collector.Collect(host, frame);
@@ -342,6 +355,7 @@ internal sealed class AppRunner
         private Thread? _thread;
         private Host? _host;
         private FontCache? _fonts;
+        private CommonUiScene? _commonUi;
         private ExceptionDispatchInfo? _failure;
 
         public double Milliseconds { get; private set; }
@@ -352,12 +366,12 @@ internal sealed class AppRunner
             _thread.Start();
         }
 
-        /// <summary>The built host and fonts; a failure of the build is thrown here, on the main thread.</summary>
-        public (Host Host, FontCache Fonts) Finish()
+        /// <summary>The built host, fonts and common views; a failure of the build is thrown here, on the main thread.</summary>
+        public (Host Host, FontCache Fonts, CommonUiScene CommonUi) Finish()
         {
             _thread!.Join();
             _failure?.Throw();
-            return (_host!, _fonts!);
+            return (_host!, _fonts!, _commonUi!);
         }
 
         // Nothing here touches GL; the host adopts the main thread at its first frame.
@@ -371,7 +385,15 @@ internal sealed class AppRunner
                 var host = new Host(options.Seed);
                 host.Screen.Width = options.Width;
                 host.Screen.Height = options.Height;
-                host.LoadScene(() => DemoScene.Build(host));
+                CommonUiScene.BeforeSceneLoad();
+                CommonUiScene? commonUi = null;
+                host.LoadScene(() =>
+                {
+                    DemoScene.Build(host);
+                    commonUi = CommonUiScene.Build(host);
+                });
+                commonUi!.AfterSceneLoad(options.Debug);
+                _commonUi = commonUi;
                 _host = host;
             }
             catch (Exception e)

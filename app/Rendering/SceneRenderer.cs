@@ -31,20 +31,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // Custom meshes no renderer drew for this many frames are let go (a level that was destroyed).
     private const int MeshIdleFrames = 600;
 
-    private readonly SceneShader _lit;
-    private readonly SceneShader _unlit;
-    private readonly SceneShader _emissive;
-    private readonly SceneShader _water;
-    private readonly SceneShader _sky;
-    private readonly int _litTwoSided;
-    private readonly int _emission;
-    private readonly int _waterColor;
-    private readonly int _waves;
-    private readonly int _skyTop;
-    private readonly int _skyHorizon;
-    private readonly int _skyBottom;
-    private readonly int _skyShape;
-    private readonly int _skyInverse;
+    // Programs are compiled when first drawn with, so the first frame (a loading panel over a bare sky)
+    // pays only for what it shows; the rest are compiled one a frame after it, before a level needs them.
+    private SceneShader? _lit;
+    private SceneShader? _unlit;
+    private SceneShader? _emissive;
+    private SceneShader? _water;
+    private SceneShader? _sky;
+    private int _litTwoSided;
+    private int _emission;
+    private int _waterColor;
+    private int _waves;
+    private int _skyTop;
+    private int _skyHorizon;
+    private int _skyBottom;
+    private int _skyShape;
+    private int _skyInverse;
+    private SceneUniforms _uniforms;
+    private bool _hasUniforms;
     private readonly RlMesh[] _shapes;
     private readonly RlMesh _waterPlane;
     private readonly RlMesh _skyTriangle;
@@ -63,21 +67,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
-        _lit = new SceneShader("lit", ShaderSources.SurfaceVertex, ShaderSources.LitFragment);
-        _unlit = new SceneShader("unlit", ShaderSources.SurfaceVertex, ShaderSources.UnlitFragment);
-        _emissive = new SceneShader("emissive", ShaderSources.SurfaceVertex, ShaderSources.EmissiveFragment);
-        _water = new SceneShader("water", ShaderSources.WaterVertex, ShaderSources.WaterFragment);
-        _sky = new SceneShader("sky", ShaderSources.SkyVertex, ShaderSources.SkyFragment);
-        _litTwoSided = _lit.Location("twoSided");
-        _emission = _emissive.Location("emission");
-        _waterColor = _water.Location("waterColor");
-        _waves = _water.Location("waves");
-        _skyTop = _sky.Location("topColor");
-        _skyHorizon = _sky.Location("horizonColor");
-        _skyBottom = _sky.Location("bottomColor");
-        _skyShape = _sky.Location("shape");
-        _skyInverse = _sky.Location("matInverseViewProjection");
-
         MeshShape[] shapes = Enum.GetValues<MeshShape>();
         _shapes = new RlMesh[shapes.Length];
         foreach (MeshShape shape in shapes)
@@ -104,6 +93,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Draw calls issued by the last <see cref="Draw"/>.</summary>
     public int LastDrawCalls { get; private set; }
+
+    private SceneShader Lit => _lit ?? CreateLit();
+
+    private SceneShader Unlit => _unlit ??= Created(new SceneShader("unlit", ShaderSources.SurfaceVertex, ShaderSources.UnlitFragment));
+
+    private SceneShader Emissive => _emissive ?? CreateEmissive();
+
+    private SceneShader Water => _water ?? CreateWater();
+
+    private SceneShader Sky => _sky ?? CreateSky();
 
     /// <summary>Draws into the bound target (window or texture) of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
     public void Draw(RenderFrame frame, int width, int height)
@@ -132,12 +131,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var uniforms = new SceneUniforms(
             Normalized(frame.LightDirection), Rgb(frame.LightColor), Rgb(frame.AmbientColor), frame.CameraPosition,
             frame.FogEnabled, Rgb(frame.FogColor), frame.FogStart, frame.FogEnd, frame.Time, viewProjection);
-        _lit.SetFrame(uniforms);
-        _unlit.SetFrame(uniforms);
-        _emissive.SetFrame(uniforms);
-        _water.SetFrame(uniforms);
-        _sky.SetFrame(uniforms);
-        _lit.Set(_litTwoSided, 0f);
+        _uniforms = uniforms;
+        _hasUniforms = true;
+        _lit?.SetFrame(uniforms);
+        _unlit?.SetFrame(uniforms);
+        _emissive?.SetFrame(uniforms);
+        _water?.SetFrame(uniforms);
+        _sky?.SetFrame(uniforms);
+        _lit?.Set(_litTwoSided, 0f);
 
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
 
@@ -197,6 +198,61 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndMode3D();
         LastDrawCalls = calls;
         ReleaseIdleMeshes();
+        if (_frameNumber > 1)
+        {
+            CompileNextProgram();
+        }
+    }
+
+    // One program a frame, so a compile failure still shows at start-up and no later frame pays for several.
+    private void CompileNextProgram()
+    {
+        _ = _lit is null ? Lit : _unlit is null ? Unlit : _sky is null ? Sky : _water is null ? Water : _emissive is null ? Emissive : null;
+    }
+
+    private SceneShader Created(SceneShader shader)
+    {
+        if (_hasUniforms)
+        {
+            shader.SetFrame(_uniforms);
+        }
+
+        return shader;
+    }
+
+    private SceneShader CreateLit()
+    {
+        var shader = new SceneShader("lit", ShaderSources.SurfaceVertex, ShaderSources.LitFragment);
+        _litTwoSided = shader.Location("twoSided");
+        _lit = Created(shader);
+        shader.Set(_litTwoSided, 0f);
+        return shader;
+    }
+
+    private SceneShader CreateEmissive()
+    {
+        var shader = new SceneShader("emissive", ShaderSources.SurfaceVertex, ShaderSources.EmissiveFragment);
+        _emission = shader.Location("emission");
+        return _emissive = Created(shader);
+    }
+
+    private SceneShader CreateWater()
+    {
+        var shader = new SceneShader("water", ShaderSources.WaterVertex, ShaderSources.WaterFragment);
+        _waterColor = shader.Location("waterColor");
+        _waves = shader.Location("waves");
+        return _water = Created(shader);
+    }
+
+    private SceneShader CreateSky()
+    {
+        var shader = new SceneShader("sky", ShaderSources.SkyVertex, ShaderSources.SkyFragment);
+        _skyTop = shader.Location("topColor");
+        _skyHorizon = shader.Location("horizonColor");
+        _skyBottom = shader.Location("bottomColor");
+        _skyShape = shader.Location("shape");
+        _skyInverse = shader.Location("matInverseViewProjection");
+        return _sky = Created(shader);
     }
 
     public void Dispose()
@@ -220,11 +276,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _shadows.Dispose();
         _litParticles.Dispose();
         _unlitParticles.Dispose();
-        _lit.Dispose();
-        _unlit.Dispose();
-        _emissive.Dispose();
-        _water.Dispose();
-        _sky.Dispose();
+        _lit?.Dispose();
+        _unlit?.Dispose();
+        _emissive?.Dispose();
+        _water?.Dispose();
+        _sky?.Dispose();
     }
 
     /// <summary>Picks the program of a kind, sets the material's own uniforms, and the tint.</summary>
@@ -234,10 +290,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         switch (kind)
         {
             case ShaderKind.Unlit:
-                shader = _unlit;
+                shader = Unlit;
                 break;
             case ShaderKind.Emissive:
-                shader = _emissive;
+                shader = Emissive;
                 if (material is not null)
                 {
                     shader.Set(_emission, new Vector3(
@@ -248,7 +304,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
                 break;
             case ShaderKind.Water:
-                shader = _water;
+                shader = Water;
                 if (material is not null)
                 {
                     EngineColor water = material.GetColor(EngineMaterial.WaterColorId);
@@ -261,7 +317,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
                 break;
             default:
-                shader = _lit;
+                shader = Lit;
                 break;
         }
 
@@ -327,14 +383,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawSkybox(EngineMaterial skybox, Matrix4x4 viewProjection)
     {
-        _sky.Set(_skyTop, Rgb(skybox.GetColor(EngineMaterial.TopColorId)));
-        _sky.Set(_skyHorizon, Rgb(skybox.GetColor(EngineMaterial.HorizonColorId)));
-        _sky.Set(_skyBottom, Rgb(skybox.GetColor(EngineMaterial.BottomColorId)));
+        SceneShader sky = Sky;
+        sky.Set(_skyTop, Rgb(skybox.GetColor(EngineMaterial.TopColorId)));
+        sky.Set(_skyHorizon, Rgb(skybox.GetColor(EngineMaterial.HorizonColorId)));
+        sky.Set(_skyBottom, Rgb(skybox.GetColor(EngineMaterial.BottomColorId)));
         var shape = new Vector2(skybox.GetFloat(EngineMaterial.ExponentId), skybox.GetFloat(EngineMaterial.FogBlendId));
-        Raylib.SetShaderValue(_sky.Shader, _skyShape, shape, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(sky.Shader, _skyShape, shape, ShaderUniformDataType.Vec2);
         Matrix4x4 inverse = Matrix4x4.Invert(viewProjection, out Matrix4x4 inverted) ? inverted : Matrix4x4.Identity;
-        Raylib.SetShaderValueMatrix(_sky.Shader, _skyInverse, Matrix4x4.Transpose(inverse));
-        Raylib.DrawMesh(_skyTriangle, _sky.Material, Matrix4x4.Identity);
+        Raylib.SetShaderValueMatrix(sky.Shader, _skyInverse, Matrix4x4.Transpose(inverse));
+        Raylib.DrawMesh(_skyTriangle, sky.Material, Matrix4x4.Identity);
     }
 
     private int DrawShadows(RenderFrame frame)
@@ -356,8 +413,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         // Shadows lie on the ground whatever the fog does to it: the unlit program fogs them with it.
-        _unlit.Material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
-        _shadows.Draw(_unlit.Material);
+        SceneShader unlit = Unlit;
+        unlit.Material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
+        _shadows.Draw(unlit.Material);
         return 1;
     }
 
@@ -384,17 +442,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         int calls = 0;
         if (_litParticles.Upload())
         {
-            _lit.Set(_litTwoSided, 1f);
-            _lit.Material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
-            _litParticles.Draw(_lit.Material);
-            _lit.Set(_litTwoSided, 0f);
+            SceneShader lit = Lit;
+            lit.Set(_litTwoSided, 1f);
+            lit.Material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
+            _litParticles.Draw(lit.Material);
+            lit.Set(_litTwoSided, 0f);
             calls++;
         }
 
         if (_unlitParticles.Upload())
         {
-            _unlit.Material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
-            _unlitParticles.Draw(_unlit.Material);
+            SceneShader unlit = Unlit;
+            unlit.Material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
+            _unlitParticles.Draw(unlit.Material);
             calls++;
         }
 

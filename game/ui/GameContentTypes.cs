@@ -6,4 +6,7 @@ public static class GameContentTypes
     public const string GameOverPanel = "GameOverPanel";
     public const string InGamePanel = "InGamePanel";
     public const string LoadingPanel = "LoadingPanel";
+
+    /// <summary>The consent overlay with its tappable links.</summary>
+    public const string ConsentOverlay = "ConsentOverlay";
 }

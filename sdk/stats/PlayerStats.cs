@@ -63,33 +63,11 @@ public static class PlayerStats
 
     /// <exception cref="KeyNotFoundException">No stat under <paramref name="statKey"/> (logged).</exception>
     /// <exception cref="InvalidCastException"><typeparamref name="T"/> is not the stat's type (logged).</exception>
-    public static T Get<T>(string statKey)
-    {
-        try
-        {
-            return _stats[statKey].Get<T>();
-        }
-        catch (Exception)
-        {
-            Log.Error(statKey + " does NOT exist in DefaultPlayerStats.");
-            throw;
-        }
-    }
+    public static T Get<T>(string statKey) => StatAccess.Get<T>(_stats, statKey, Log);
 
     /// <exception cref="KeyNotFoundException">No stat under <paramref name="statKey"/> (logged).</exception>
     /// <exception cref="InvalidCastException"><typeparamref name="T"/> is not the stat's type (logged).</exception>
-    public static void Set<T>(string statKey, T value)
-    {
-        try
-        {
-            _stats[statKey].Set(value);
-        }
-        catch (Exception)
-        {
-            Log.Error(statKey + " does NOT exist in DefaultPlayerStats.");
-            throw;
-        }
-    }
+    public static void Set<T>(string statKey, T value) => StatAccess.Set(_stats, statKey, value, Log);
 
     /// <exception cref="CustomStatException"><typeparamref name="T"/> is not int, float or long.</exception>
     public static T GetMin<T>(string statKey) => StatBounds.Of<T>(_stats[statKey], statKey, max: false, static t => new CustomStatException(t));

@@ -16,31 +16,9 @@ public static class TempStats
         _stats = stats;
     }
 
-    public static T Get<T>(string statKey)
-    {
-        try
-        {
-            return _stats[statKey].Get<T>();
-        }
-        catch (Exception)
-        {
-            Log.Error(statKey + " does NOT exist in DefaultPlayerStats.");
-            throw;
-        }
-    }
+    public static T Get<T>(string statKey) => StatAccess.Get<T>(_stats, statKey, Log);
 
-    public static void Set<T>(string statKey, T value)
-    {
-        try
-        {
-            _stats[statKey].Set(value);
-        }
-        catch (Exception)
-        {
-            Log.Error(statKey + " does NOT exist in DefaultPlayerStats.");
-            throw;
-        }
-    }
+    public static void Set<T>(string statKey, T value) => StatAccess.Set(_stats, statKey, value, Log);
 
     /// <exception cref="InvalidCastException"><typeparamref name="T"/> is not int, float or long.</exception>
     public static T GetMin<T>(string statKey) => Bound<T>(statKey, max: false);

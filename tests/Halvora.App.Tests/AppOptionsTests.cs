@@ -22,6 +22,8 @@ public sealed class AppOptionsTests
     [InlineData(new[] { "--frames", "30" }, "Frames", "30")]
     [InlineData(new[] { "--screenshot", "out/Shot.PNG" }, "ScreenshotPath", "out/Shot.PNG")]
     [InlineData(new[] { "--debug-log" }, "DebugLog", "True")]
+    [InlineData(new[] { "--debug" }, "Debug", "True")]
+    [InlineData(new[] { "--open-view=ConsentOverlay" }, "OpenView", "ConsentOverlay")]
     [InlineData(new[] { "--width", "720", "--height", "1280" }, "Size", "720x1280")]
     [InlineData(new[] { "--help" }, "ShowHelp", "True")]
     [InlineData(new[] { "--check-levels" }, "CheckLevels", "True")]
@@ -38,6 +40,8 @@ public sealed class AppOptionsTests
             "Frames" => o.Frames.ToString()!,
             "ScreenshotPath" => o.ScreenshotPath!,
             "DebugLog" => o.DebugLog.ToString(),
+            "Debug" => o.Debug.ToString(),
+            "OpenView" => o.OpenView!,
             "Size" => $"{o.Width}x{o.Height}",
             "CheckLevels" => o.CheckLevels.ToString(),
             _ => o.ShowHelp.ToString(),
@@ -60,6 +64,7 @@ public sealed class AppOptionsTests
     [InlineData(new[] { "--data-dir", " " }, "--data-dir needs a non-empty path")]
     [InlineData(new[] { "--debug-log=yes" }, "--debug-log takes no value")]
     [InlineData(new[] { "--check-levels=all" }, "--check-levels takes no value")]
+    [InlineData(new[] { "--open-view", " " }, "--open-view needs the name of a view")]
     [InlineData(new[] { "--seed", "1", "--seed", "2" }, "--seed is given more than once")]
     public void Parse_BadInput_FailsNamingTheProblem(string[] args, string expectedFragment)
     {
