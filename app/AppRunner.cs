@@ -7,6 +7,9 @@ using Halvora.Engine.Platform;
 using Halvora.Engine.Scene;
 using Halvora.Engine.Storage;
 using Halvora.Engine.UI;
+using Halvora.Game.Level.Autoplay;
+using Kiv.Sdk.Gm;
+using Kiv.Sdk.Navigation;
 using Kiv.Sdk.Stats;
 using Raylib_cs;
 
@@ -18,8 +21,6 @@ namespace Halvora.App;
 /// </summary>
 internal sealed class AppRunner
 {
-    private const double TargetFrameSeconds = 1.0 / 60.0;
-
     // A frame longer than this (a debugger stop, a stalled machine) is not fed to the game whole.
     private const float MaxStepSeconds = 0.1f;
 
@@ -147,7 +148,10 @@ internal sealed class AppRunner
             ui = new UiRenderer(fonts);
             UpdateScreen(host);
             DebugTiming("renderer ready");
-            return Loop(host, scene, ui, target, fonts, commonUi.DebugPanel);
+            FrameRate pace = WatchFrameRate();
+            using StageShots? shots = _options.ShotsDirectory is null ? null : new StageShots(host, Nav.Panel);
+            IAutoplay? bot = CreateBot();
+            return Loop(host, scene, ui, target, fonts, commonUi.DebugPanel, pace, shots, bot);
         }
         finally
         {
@@ -160,7 +164,7 @@ internal sealed class AppRunner
         }
     }
 
-    private int Loop(Host host, SceneRenderer scene, UiRenderer ui, OffscreenTarget target, FontCache fonts, Kiv.Sdk.Debugging.KivDebugPanel debugPanel)
+    private int Loop(Host host, SceneRenderer scene, UiRenderer ui, OffscreenTarget target, FontCache fonts, Kiv.Sdk.Debugging.KivDebugPanel debugPanel, FrameRate pace, StageShots? shots, IAutoplay? bot)
     {
         UiSystem uiSystem = UiSystem.Of(host);
         var frame = new RenderFrame();
@@ -171,10 +175,11 @@ internal sealed class AppRunner
         var clock = Stopwatch.StartNew();
         double lastFrameStart = 0;
         int framesRun = 0;
+        int stepsPerFrame = _options.Speed;
         while (true)
         {
             double frameStart = clock.Elapsed.TotalSeconds;
-            float dt = framesRun == 0 ? (float)TargetFrameSeconds : (float)Math.Min(frameStart - lastFrameStart, MaxStepSeconds);
+            float dt = framesRun == 0 ? (float)pace.FrameSeconds : (float)Math.Min(frameStart - lastFrameStart, MaxStepSeconds);
             lastFrameStart = frameStart;
 
             if (Raylib.WindowShouldClose() || _quitRequested)
@@ -201,7 +206,15 @@ internal sealed class AppRunner
                 debugPanel.Toggle();
             }
 
-            host.Step(dt);
+            // A faster test clock steps the game several whole frames per drawn frame, so every step still
+            // sees a normal frame's time and nothing (a door's trigger, a tween) is stepped over.
+            for (int step = 0; step < stepsPerFrame; step++)
+            {
+                // The bot's finger replaces the mouse's, step by step, as a touch would.
+                bot?.BeforeStep(host);
+                host.Step(dt);
+            }
+
             input.ApplyCursor(host);
             collector.Collect(host, frame);
 
@@ -225,7 +238,17 @@ internal sealed class AppRunner
                 ui.DrawWorld(uiSystem.BuildWorldDrawList(frame.CameraPosition), frame, width, height);
                 ui.Draw(uiSystem.BuildDrawList(), height);
             }
+
             bool shotFailed = lastFrame && _options.ScreenshotPath is not null && !WriteScreenshot(_options.ScreenshotPath);
+            if (shots?.Due() is { } stage)
+            {
+                WriteScreenshot(Path.Combine(_options.ShotsDirectory!, stage + ".png"));
+            }
+
+            if (_options.RecordDirectory is { } record)
+            {
+                WriteScreenshot(Path.Combine(record, $"frame-{framesRun + 1:D6}.png"), quiet: true);
+            }
 
             Raylib.EndDrawing();
             framesRun++;
@@ -255,7 +278,7 @@ internal sealed class AppRunner
                 return shotFailed ? Program.ExitFailure : Program.ExitOk;
             }
 
-            FramePacer.WaitUntil(clock, frameStart + TargetFrameSeconds);
+            FramePacer.WaitUntil(clock, frameStart + pace.FrameSeconds);
         }
     }
 
@@ -281,6 +304,51 @@ internal sealed class AppRunner
         target.DrawStretched(width, height);
     }
 
+    /// <summary>The frame loop's pace, following the frame rate and vertical sync that live tuning sets.</summary>
+    private static FrameRate WatchFrameRate()
+    {
+        var pace = new FrameRate();
+        if (KivGm.LiveTune is not { } liveTune)
+        {
+            return pace;
+        }
+
+        liveTune.FrameRateSettingsChanged += (targetFrameRate, vSyncCount) => ApplyFrameRate(pace, targetFrameRate, vSyncCount);
+        if (liveTune.TargetFrameRate != -1 || liveTune.VSyncCount != -1)
+        {
+            ApplyFrameRate(pace, liveTune.TargetFrameRate, liveTune.VSyncCount);
+        }
+
+        return pace;
+    }
+
+    private static void ApplyFrameRate(FrameRate pace, int targetFrameRate, int vSyncCount)
+    {
+        pace.Apply(targetFrameRate, vSyncCount, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
+        if (pace.VSyncCount > 0)
+        {
+            Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        }
+        else
+        {
+            Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+
+        PlatformLog.Info($"frame rate set: {1.0 / pace.FrameSeconds:F0} per second, vertical sync {pace.VSyncCount}");
+    }
+
+    private IAutoplay? CreateBot()
+    {
+        if (_options.Autoplay is not { } mode)
+        {
+            return null;
+        }
+
+        IAutoplay? bot = AutoplayBots.Create(mode, _options.Seed ?? 0);
+        PlatformLog.Info(bot is null ? $"autoplay {mode}: no bot is built into this game; the mouse plays" : $"autoplay: the bot plays {mode}");
+        return bot;
+    }
+
     /// <summary>Writes the player's changed stats and the stores the game opened; a paused or closing game may not come back.</summary>
     private static void SaveStores()
     {
@@ -297,7 +365,7 @@ internal sealed class AppRunner
     }
 
     /// <summary>Writes the frame drawn so far as a PNG; a path that cannot be written is reported, not thrown.</summary>
-    private static bool WriteScreenshot(string path)
+    private static bool WriteScreenshot(string path, bool quiet = false)
     {
         string full = Path.GetFullPath(path);
         try
@@ -325,7 +393,11 @@ internal sealed class AppRunner
             return false;
         }
 
-        PlatformLog.Info($"screenshot written to {full}");
+        if (!quiet)
+        {
+            PlatformLog.Info($"screenshot written to {full}");
+        }
+
         return true;
     }
 

@@ -154,16 +154,17 @@ public sealed class EmbeddedGmServer : IAsyncDisposable
 
     private async Task<WebApplication> BuildAsync(EmbeddedGmServerOptions options, Action<string>? log)
     {
+        // Only what is set here counts: the standalone server's appsettings beside the host (its fixed port
+        // among them) must not apply, so the content root is the data folder, which holds none.
+        Directory.CreateDirectory(options.DataDirectory);
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions
         {
             Args = [],
-            ContentRootPath = AppContext.BaseDirectory,
+            ContentRootPath = Path.GetFullPath(options.DataDirectory),
             EnvironmentName = Environments.Production,
         });
-
-        // Only what is set here counts: the standalone server's appsettings beside the host (its fixed port
-        // among them) do not apply to the embedded one.
         builder.Configuration.Sources.Clear();
+        builder.Configuration.AddInMemoryCollection();
         builder.Logging.ClearProviders();
         if (log is not null)
         {
@@ -173,6 +174,7 @@ public sealed class EmbeddedGmServer : IAsyncDisposable
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
         builder.Logging.AddFilter("Kiv.GmServer", LogLevel.Information);
         GmServerHost.ConfigureLimits(builder, GmServerHost.DefaultMaxBodyBytes);
+        builder.WebHost.UseSetting(WebHostDefaults.ServerUrlsKey, string.Empty);
         builder.WebHost.UseSockets(sockets => sockets.CreateBoundListenSocket = _ => _socket);
         builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, Port));
 
@@ -181,7 +183,6 @@ public sealed class EmbeddedGmServer : IAsyncDisposable
         GameConfig first = template.Games.First();
         var catalog = new GameCatalog([first.WithIdentity(options.GameId, options.SecretKey)]);
 
-        Directory.CreateDirectory(options.DataDirectory);
         var store = new SqliteGmStore(Path.Combine(options.DataDirectory, DatabaseFileName));
         return await GmServerHost.ComposeAsync(builder, catalog, store, Path.GetFileName(gamesFile)).ConfigureAwait(false);
     }
