@@ -1,5 +1,5 @@
 using System.Globalization;
-using Halvora.Game.Flow;
+using Halvora.Game.Level.Data;
 using Halvora.Game.Level.Autoplay;
 
 namespace Halvora.App;
@@ -223,13 +223,13 @@ public sealed record AppOptions
 
                     break;
                 case "--level":
-                    if (LevelListFile.IsValidName(value))
+                    if (LevelAssets.IsValidName(value))
                     {
                         options = options with { Level = value };
                     }
                     else
                     {
-                        error = $"option --level needs a level name (letters, digits, '_' and '-'), got '{value}'";
+                        error = $"option --level needs a level name (letters and digits, as in Level_NAME.json), got '{value}'";
                     }
 
                     break;

@@ -86,7 +86,7 @@ public sealed class AppOptionsTests
     [InlineData(new[] { "--backend", "Offline" }, "got 'Offline'")]
     [InlineData(new[] { "--autoplay", "best" }, "--autoplay needs one of good, bad, alternate, random, got 'best'")]
     [InlineData(new[] { "--autoplay" }, "--autoplay needs a value")]
-    [InlineData(new[] { "--level", "../secrets" }, "--level needs a level name (letters, digits, '_' and '-'), got '../secrets'")]
+    [InlineData(new[] { "--level", "../secrets" }, "--level needs a level name (letters and digits, as in Level_NAME.json), got '../secrets'")]
     [InlineData(new[] { "--shots", "" }, "--shots needs a non-empty path")]
     [InlineData(new[] { "--speed", "9" }, "--speed needs a whole number from 1 to 8, got '9'")]
     public void Parse_BadInput_FailsNamingTheProblem(string[] args, string expectedFragment)
