@@ -36,6 +36,8 @@ public sealed record AppOptions
 
     /// <summary>A view to open at start: a popup or overlay content key, or "DebugPanel" (for window tests and screenshots).</summary>
     public string? OpenView { get; init; }
+    /// <summary>A developer's view of the leaderboard or the drag tutorial over the street (see <see cref="BoardScene"/>).</summary>
+    public string? BoardView { get; init; }
 
     public int Width { get; init; } = DefaultWidth;
 
@@ -67,6 +69,9 @@ public sealed record AppOptions
     /// <summary>Checks the level files and quits: no window, no data folder.</summary>
     public bool CheckLevels { get; init; }
 
+    /// <summary>One of the game's panels to open over the demo street at start (for window tests and screenshots).</summary>
+    public string? OpenPanel { get; init; }
+
     public static string Usage => """
         Usage: Halvora.App [options]
 
@@ -94,6 +99,10 @@ public sealed record AppOptions
                               the wall clock
           --debug             show the debug panel's corner button (F12 toggles the panel)
           --open-view NAME    open a view at start: a popup or overlay key, or DebugPanel
+          --board-view NAME   show the leaderboard block climbing (leaderboard) or the
+                              drag tutorial (drag-tutorial) over the street
+          --open-panel NAME   open a game panel over the demo street: LoadingPanel,
+                              InGamePanel or GameOverPanel (with sample coins and level)
           --help              show this text and quit
         """;
 
@@ -159,6 +168,8 @@ public sealed record AppOptions
                 case "--record":
                 case "--speed":
                 case "--open-view":
+                case "--board-view":
+                case "--open-panel":
                     break;
                 default:
                     return AppOptionsParseResult.Fail($"unknown option {name} (see --help)");
@@ -251,6 +262,18 @@ public sealed record AppOptions
                     }
 
                     options = options with { OpenView = value };
+                    break;
+                case "--board-view":
+                    error = BoardScene.IsView(value) ? null : $"option --board-view needs one of {string.Join(", ", BoardScene.Views)}, got '{value}'";
+                    options = options with { BoardView = value };
+                    break;
+                case "--open-panel":
+                    if (!PanelPreview.Names.Contains(value, StringComparer.Ordinal))
+                    {
+                        error = $"option --open-panel needs one of {string.Join(", ", PanelPreview.Names)}, got '{value}'";
+                    }
+
+                    options = options with { OpenPanel = value };
                     break;
                 case "--seed":
                     if (TryParseInt(value, int.MinValue, int.MaxValue, out int seed))

@@ -462,6 +462,16 @@ internal sealed class AppRunner
                 host.LoadScene(() =>
                 {
                     DemoScene.Build(host);
+                    if (options.BoardView is { } view)
+                    {
+                        BoardScene.Build(host, view);
+                    }
+
+                    if (options.OpenPanel is { } panel)
+                    {
+                        PanelPreview.Build(host, panel);
+                    }
+
                     commonUi = CommonUiScene.Build(host);
                 });
                 commonUi!.AfterSceneLoad(options.Debug);

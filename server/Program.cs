@@ -19,7 +19,9 @@ if (args.Length > 0 && args[0] == "hash-secret")
 WebApplication app;
 try
 {
-    app = await GmServerHost.BuildAsync(args);
+    // The refusal below is the whole message: the host's own log of the same failure is a stack trace.
+    app = await GmServerHost.BuildAsync(args, builder =>
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None));
     await app.StartAsync();
 }
 catch (Exception e) when (e is GameCatalogException or ArgumentException or InvalidOperationException or IOException

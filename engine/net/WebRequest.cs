@@ -71,6 +71,9 @@ public sealed class WebRequest : IWait, IDisposable
     /// <summary>What went wrong, such as "Request timeout" or "HTTP/1.1 500 Internal Server Error"; null on success.</summary>
     public string? Error { get; private set; }
 
+    /// <summary>What kind of transport failure ended the request; <see cref="WebRequestError.None"/> when an answer came.</summary>
+    public WebRequestError ErrorKind { get; private set; }
+
     /// <summary>The answer's body as text (empty until done, and when no answer came).</summary>
     public string Text { get; private set; } = string.Empty;
 
@@ -98,13 +101,13 @@ public sealed class WebRequest : IWait, IDisposable
         if (_queue is null)
         {
             PlatformLog.Error($"The web request to {Url} has no main-thread queue to finish on; it fails at once.");
-            Finish(new Outcome(WebRequestResult.ConnectionError, 0, "No main-thread queue to complete on", string.Empty));
+            Finish(new Outcome(WebRequestResult.ConnectionError, 0, "No main-thread queue to complete on", string.Empty, WebRequestError.Other));
             return this;
         }
 
         if (!Uri.TryCreate(Url, UriKind.Absolute, out Uri? address) || (address.Scheme != Uri.UriSchemeHttp && address.Scheme != Uri.UriSchemeHttps))
         {
-            Post(new Outcome(WebRequestResult.DataProcessingError, 0, $"Malformed URL: '{Url}'", string.Empty));
+            Post(new Outcome(WebRequestResult.DataProcessingError, 0, $"Malformed URL: '{Url}'", string.Empty, WebRequestError.Other));
             return this;
         }
 
@@ -140,7 +143,7 @@ public sealed class WebRequest : IWait, IDisposable
             PlatformLog.Exception(e, $"Aborting the web request to {Url}");
         }
 
-        Finish(new Outcome(WebRequestResult.ConnectionError, 0, "Request aborted", string.Empty));
+        Finish(new Outcome(WebRequestResult.ConnectionError, 0, "Request aborted", string.Empty, WebRequestError.Aborted));
     }
 
     public void Dispose() => Abort();
@@ -205,6 +208,7 @@ public sealed class WebRequest : IWait, IDisposable
             Result = outcome.Result;
             ResponseCode = outcome.ResponseCode;
             Error = outcome.Error;
+            ErrorKind = outcome.Kind;
             Text = outcome.Text;
             IsDone = true;
             continuations = _continuations;
@@ -254,50 +258,76 @@ public sealed class WebRequest : IWait, IDisposable
 
             using HttpResponseMessage response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             code = (long)response.StatusCode;
-            string? text = await ReadTextAsync(response.Content, token).ConfigureAwait(false);
+            string? text;
+            try
+            {
+                text = await ReadTextAsync(response.Content, token).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is IOException or HttpRequestException)
+            {
+                // The status came, the body did not: whatever was read is no answer to act on.
+                return new Outcome(WebRequestResult.ConnectionError, code, "The answer's body was cut off before its end", string.Empty, WebRequestError.TruncatedBody);
+            }
+
             if (text is null)
             {
-                return new Outcome(WebRequestResult.DataProcessingError, code, $"The answer is larger than {MaxResponseBytes / (1024 * 1024)} MB", string.Empty);
+                return new Outcome(WebRequestResult.DataProcessingError, code, $"The answer is larger than {MaxResponseBytes / (1024 * 1024)} MB", string.Empty, WebRequestError.InvalidResponse);
             }
 
             if (code is >= 200 and <= 299)
             {
-                return new Outcome(WebRequestResult.Success, code, null, text);
+                return new Outcome(WebRequestResult.Success, code, null, text, WebRequestError.None);
             }
 
             string status = $"HTTP/{response.Version.Major}.{response.Version.Minor} {code} {response.ReasonPhrase}".TrimEnd();
-            return new Outcome(WebRequestResult.ProtocolError, code, status, text);
+            return new Outcome(WebRequestResult.ProtocolError, code, status, text, WebRequestError.None);
         }
         catch (OperationCanceledException) when (timeout?.IsCancellationRequested == true && !abort.IsCancellationRequested)
         {
-            return new Outcome(WebRequestResult.ConnectionError, code, "Request timeout", string.Empty);
+            return new Outcome(WebRequestResult.ConnectionError, code, "Request timeout", string.Empty, WebRequestError.Timeout);
         }
         catch (OperationCanceledException)
         {
-            return new Outcome(WebRequestResult.ConnectionError, code, "Request aborted", string.Empty);
+            return new Outcome(WebRequestResult.ConnectionError, code, "Request aborted", string.Empty, WebRequestError.Aborted);
         }
         catch (HttpRequestException e)
         {
-            (WebRequestResult result, string error) = Describe(e);
-            return new Outcome(result, code, error, string.Empty);
+            (WebRequestResult result, string error, WebRequestError kind) = Describe(e);
+            return new Outcome(result, code, error, string.Empty, kind);
         }
         catch (Exception e)
         {
             PlatformLog.Exception(e, $"Web request to {exchange.Address} failed unexpectedly");
-            return new Outcome(WebRequestResult.ConnectionError, code, $"Unknown error: {e.Message}", string.Empty);
+            return new Outcome(WebRequestResult.ConnectionError, code, $"Unknown error: {e.Message}", string.Empty, WebRequestError.Other);
         }
     }
 
-    private static (WebRequestResult, string) Describe(HttpRequestException e) => e.HttpRequestError switch
+    private static (WebRequestResult, string, WebRequestError) Describe(HttpRequestException e) => e.HttpRequestError switch
     {
-        HttpRequestError.NameResolutionError => (WebRequestResult.ConnectionError, "Cannot resolve destination host"),
-        HttpRequestError.ConnectionError => (WebRequestResult.ConnectionError, "Cannot connect to destination host"),
-        HttpRequestError.SecureConnectionError => (WebRequestResult.ConnectionError, "Unable to complete SSL connection"),
-        HttpRequestError.ResponseEnded => (WebRequestResult.ConnectionError, "The server closed the connection without a complete answer"),
-        HttpRequestError.InvalidResponse => (WebRequestResult.DataProcessingError, "The server's answer is not valid HTTP"),
-        HttpRequestError.ConfigurationLimitExceeded => (WebRequestResult.DataProcessingError, "The server's answer exceeds a limit"),
-        _ => (WebRequestResult.ConnectionError, e.Message),
+        HttpRequestError.NameResolutionError => (WebRequestResult.ConnectionError, "Cannot resolve destination host", WebRequestError.NameResolution),
+
+        // A connect that failed on a refusal sent nothing; a reset while connecting may have, in theory, but no request bytes went out either.
+        HttpRequestError.ConnectionError => (WebRequestResult.ConnectionError, "Cannot connect to destination host",
+            IsSocketError(e, System.Net.Sockets.SocketError.ConnectionRefused) ? WebRequestError.ConnectionRefused : WebRequestError.ConnectionReset),
+        HttpRequestError.SecureConnectionError => (WebRequestResult.ConnectionError, "Unable to complete SSL connection", WebRequestError.Tls),
+        HttpRequestError.ResponseEnded => (WebRequestResult.ConnectionError, "The server closed the connection without a complete answer", WebRequestError.ConnectionReset),
+        HttpRequestError.InvalidResponse => (WebRequestResult.DataProcessingError, "The server's answer is not valid HTTP", WebRequestError.InvalidResponse),
+        HttpRequestError.ConfigurationLimitExceeded => (WebRequestResult.DataProcessingError, "The server's answer exceeds a limit", WebRequestError.InvalidResponse),
+        _ => (WebRequestResult.ConnectionError, e.Message, IsSocketError(e, System.Net.Sockets.SocketError.ConnectionReset) ? WebRequestError.ConnectionReset : WebRequestError.Other),
     };
+
+    private static bool IsSocketError(Exception e, System.Net.Sockets.SocketError error)
+    {
+        for (Exception? inner = e; inner is not null; inner = inner.InnerException)
+        {
+            if (inner is System.Net.Sockets.SocketException socket && socket.SocketErrorCode == error)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     // Null when the body is over the size limit. The text is decoded with the answer's charset, UTF-8 by default.
     private static async Task<string?> ReadTextAsync(HttpContent content, CancellationToken token)
@@ -396,5 +426,5 @@ public sealed class WebRequest : IWait, IDisposable
 
     private readonly record struct Exchange(Uri Address, byte[] Body, int TimeoutSeconds, bool Chunked, bool Expect100Continue);
 
-    private readonly record struct Outcome(WebRequestResult Result, long ResponseCode, string? Error, string Text);
+    private readonly record struct Outcome(WebRequestResult Result, long ResponseCode, string? Error, string Text, WebRequestError Kind);
 }

@@ -17,6 +17,13 @@ public sealed class Text : Graphic
     private TextRun[]? _runs;
     private TextLayout? _layout;
     private LayoutKey _layoutKey;
+    private Dictionary<string, (TextRun[] Runs, TextLayout Layout, LayoutKey Key)>? _prepared;
+
+    // A text that goes back and forth among a few strings (a gauge's amounts, a toggled label) keeps their
+    // parsed runs and layouts, so switching back costs no allocation.
+    private const int RecentCount = 4;
+    private Recent[]? _recent;
+    private int _recentNext;
 
     /// <summary>The string shown (tags included when rich text is on); none is taken as empty.</summary>
     public string Value
@@ -27,8 +34,20 @@ public sealed class Text : Graphic
             value ??= string.Empty;
             if (!string.Equals(_value, value, StringComparison.Ordinal))
             {
+                Remember();
                 _value = value;
                 _runs = null;
+                if (_prepared is not null && _prepared.TryGetValue(value, out var prepared))
+                {
+                    // Laid out ahead: the runs are the ones the layout was made from, so it is taken as it is.
+                    _runs = prepared.Runs;
+                    _layout = prepared.Layout;
+                    _layoutKey = prepared.Key;
+                }
+                else
+                {
+                    Recall(value);
+                }
             }
         }
     }
@@ -73,6 +92,8 @@ public sealed class Text : Graphic
             {
                 _richText = value;
                 _runs = null;
+                _prepared?.Clear();
+                _recent = null;
             }
         }
     }
@@ -103,10 +124,43 @@ public sealed class Text : Graphic
         return GetLayout(rect.Size).FindLinkAt(local);
     }
 
+    /// <summary>
+    /// Lays out <paramref name="value"/> now, for the text's present rectangle and font settings, so that
+    /// showing it later (<see cref="Value"/>) makes nothing new: for a label that runs through a known set of
+    /// strings every frame, such as places counting down in a scrolling table. A later change of the
+    /// rectangle or the settings lays out again as usual. <see cref="ClearPrepared"/> forgets them.
+    /// </summary>
+    public void Prepare(string value)
+    {
+        if (string.IsNullOrEmpty(value))
+        {
+            return;
+        }
+
+        _prepared ??= new Dictionary<string, (TextRun[] Runs, TextLayout Layout, LayoutKey Key)>(StringComparer.Ordinal);
+        UiLayout.GetSpace(SceneObject, out UiRect rect);
+        if (_prepared.TryGetValue(value, out var known) && known.Key.Equals(KeyFor(known.Runs, rect.Size)))
+        {
+            return;
+        }
+
+        TextRun[] runs = _richText ? RichTextParser.Parse(value) : RichTextParser.Plain(value);
+        LayoutKey key = KeyFor(runs, rect.Size);
+        TextLayout layout = runs.Length == 0 ? TextLayout.Empty : TextLayout.Create(runs, _fontSize, rect.Size, Alignment, Wrapping, Bold, LineSpacing, key.Measurer);
+        _prepared[value] = (runs, layout, key);
+    }
+
+    /// <summary>Forgets every string laid out by <see cref="Prepare"/>, and the few recently shown ones kept beside them.</summary>
+    public void ClearPrepared()
+    {
+        _prepared?.Clear();
+        _recent = null;
+    }
+
     internal TextLayout GetLayout(Vector2 size)
     {
         var runs = Runs;
-        var key = new LayoutKey(runs, size, _fontSize, Alignment, Wrapping, Bold, LineSpacing, TextMetrics.Measurer);
+        var key = KeyFor(runs, size);
         if (_layout is null || !key.Equals(_layoutKey))
         {
             _layout = runs.Count == 0 ? TextLayout.Empty : TextLayout.Create(runs, _fontSize, size, Alignment, Wrapping, Bold, LineSpacing, key.Measurer);
@@ -115,6 +169,51 @@ public sealed class Text : Graphic
 
         return _layout;
     }
+
+    private LayoutKey KeyFor(IReadOnlyList<TextRun> runs, Vector2 size) =>
+        new(runs, size, _fontSize, Alignment, Wrapping, Bold, LineSpacing, TextMetrics.Measurer);
+
+    private void Remember()
+    {
+        if (_runs is null)
+        {
+            return;
+        }
+
+        _recent ??= new Recent[RecentCount];
+        for (int i = 0; i < _recent.Length; i++)
+        {
+            if (ReferenceEquals(_recent[i].Runs, _runs))
+            {
+                _recent[i] = new Recent(_value, _runs, _layout, _layoutKey);
+                return;
+            }
+        }
+
+        _recent[_recentNext] = new Recent(_value, _runs, _layout, _layoutKey);
+        _recentNext = (_recentNext + 1) % _recent.Length;
+    }
+
+    private void Recall(string value)
+    {
+        if (_recent is null)
+        {
+            return;
+        }
+
+        foreach (Recent recent in _recent)
+        {
+            if (recent.Runs is not null && string.Equals(recent.Value, value, StringComparison.Ordinal))
+            {
+                _runs = recent.Runs;
+                _layout = recent.Layout;
+                _layoutKey = recent.Key;
+                return;
+            }
+        }
+    }
+
+    private readonly record struct Recent(string Value, TextRun[]? Runs, TextLayout? Layout, LayoutKey Key);
 
     private readonly record struct LayoutKey(
         IReadOnlyList<TextRun> Runs,

@@ -2,6 +2,7 @@ using System.Collections;
 using Halvora.Engine.Platform;
 using Halvora.Engine.Routines;
 using Halvora.Game.UI;
+using Halvora.Game.UI.Tutorials;
 using Kiv.Sdk.Coroutine;
 using Kiv.Sdk.Navigation;
 using Kiv.Sdk.Utils;
@@ -212,7 +213,8 @@ public sealed class InGameController : SingletonBehaviour<InGameController>
     {
         EndGame(isSuccess);
 
-        // A tutorial still on screen is finished here (TutorialController.Instance.StopActiveTutorial()) once tutorials exist.
+        // A hint still on screen (the player never dragged) goes with the level.
+        TutorialController.Instance?.StopActiveTutorial();
     }
 
     // A builder that throws on an odd file must not stop the cycle: it counts as a level that cannot be loaded.

@@ -34,7 +34,11 @@ public class LevelBehaviour : Component
     /// <summary>Ends the level: <see cref="Completed"/> comes <paramref name="delayTime"/> seconds of real time later.</summary>
     public virtual void Complete(bool isSuccess, float delayTime)
     {
-        // Confetti on a win: ConfettiBehaviour.Launch() joins here once particle effects exist.
+        if (isSuccess)
+        {
+            ConfettiBehaviour.Launch();
+        }
+
         CoroutineController.DoAfterGivenTime(delayTime, isSuccess ? RaiseWon : RaiseLost, ignoreTimeScale: true);
     }
 

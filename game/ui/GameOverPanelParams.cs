@@ -18,7 +18,8 @@ public class GameOverPanelParams : PanelParams
 
     public bool IsSuccess { get; }
 
-    public int EarnedCoin { get; }
+    /// <summary>The coins of the level; the panel writes its own choice back here when it was <see cref="PanelChoosesCoins"/>.</summary>
+    public int EarnedCoin { get; set; }
 
     /// <summary>Invoked once, when the panel has finished its exit.</summary>
     public Action? OnCompleted { get; }

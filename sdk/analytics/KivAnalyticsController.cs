@@ -33,12 +33,8 @@ public class KivAnalyticsController : SingletonBehaviour<KivAnalyticsController>
 
     private static bool _firstLevelCompleted
     {
-        get => Preferences.Default.GetInt(_firstLevelCompletedKey) == 1;
-        set
-        {
-            Preferences.Default.SetInt(_firstLevelCompletedKey, value ? 1 : 0);
-            Preferences.Default.Save();
-        }
+        get => Gm.PreferenceFlag.Read(_firstLevelCompletedKey);
+        set => Gm.PreferenceFlag.Write(_firstLevelCompletedKey, value);
     }
 
     public static void Initialize()

@@ -45,7 +45,7 @@ public class KivGameAnalyticsConnector : KivAnalyticsConnectorBase
                 break;
             }
 
-            id.Append(':').Append(pair.Key).Append('_').Append(TextOf(pair.Value));
+            id.Append(':').Append(pair.Key).Append('_').Append(Gm.KivGmHelper.TextOf(pair.Value));
         }
 
         return id.ToString();
@@ -99,10 +99,4 @@ public class KivGameAnalyticsConnector : KivAnalyticsConnectorBase
         DesignEventService.NewDesignEvent(id);
     }
 
-    private static string TextOf(object? value) => value switch
-    {
-        null => string.Empty,
-        IFormattable formattable => formattable.ToString(null, CultureInfo.InvariantCulture),
-        _ => value.ToString() ?? string.Empty,
-    };
 }

@@ -29,6 +29,10 @@ public class KivGm
     private static InitializationStatus _status = InitializationStatus.NotStarted;
     private static bool _failedOnce;
     private static Dictionary<string, object?>? _parameters;
+    // 2001-09-09 to 2286-11-20: every Unix time in milliseconds with 13 digits.
+    private const long MinServerTimeMs = 1_000_000_000_000;
+    private const long MaxServerTimeMs = 9_999_999_999_999;
+
     private static DateTime _serverTime;
     private static TimeSpan _serverClientTimeDiff;
     private static KivRemoteSettingsProvider? _remoteSettings;
@@ -333,7 +337,17 @@ public class KivGm
         MergeGameSettings(parameters);
         if (parameters.TryGetValue(ServerTimeKey, out object? serverTime) && ToLong(serverTime) is long milliseconds)
         {
-            ServerTime = milliseconds.FromUnixTimestamp();
+            // Seconds or microseconds by mistake would put the clock decades off (or past the last date) and
+            // break every session key made from it; the local clock is the better guess then.
+            if (milliseconds is >= MinServerTimeMs and <= MaxServerTimeMs)
+            {
+                ServerTime = milliseconds.FromUnixTimestamp();
+            }
+            else
+            {
+                Log.Warning("The server time " + milliseconds.ToString(CultureInfo.InvariantCulture)
+                    + " is not a plausible Unix time in milliseconds; the local clock is kept.", "InitializeRoutine");
+            }
         }
 
         RaiseInitialized(parameters);

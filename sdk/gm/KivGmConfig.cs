@@ -23,7 +23,8 @@ public class KivGmConfig
     public const string IsPushTokenSentKey = "gmIsPushTokenSent";
     public const string IsAttributionUpdatedKey = "gmIsAttributionUpdated";
 
-    private const string ZeroAdvertisingId = "00000000-0000-0000-0000-000000000000";
+    /// <summary>The advertising id of a device that does not share it.</summary>
+    internal const string ZeroAdvertisingId = "00000000-0000-0000-0000-000000000000";
     private const string RefSource = "NotIntegrated";
 
     private static readonly CultureInfo DateCulture = CultureInfo.GetCultureInfo("en-GB");
@@ -177,13 +178,9 @@ public class KivGmConfig
 
     internal static void ResetForTests() => AdvertisingIdReceived = null;
 
-    private static bool ReadFlag(string key) => Store.GetInt(key) == 1;
+    private static bool ReadFlag(string key) => PreferenceFlag.Read(key);
 
-    private static void WriteFlag(string key, bool value)
-    {
-        Store.SetInt(key, value ? 1 : 0);
-        Store.Save();
-    }
+    private static void WriteFlag(string key, bool value) => PreferenceFlag.Write(key, value);
 
     // The stored date is midnight of its day, in no time zone; anything unreadable counts as now.
     private static DateTime ReadDate(string key)

@@ -64,18 +64,14 @@ public abstract class KivGmControllerBase : SingletonBehaviour<KivGmControllerBa
             }
 
             _isInitialized = value;
-            Initialized?.Invoke();
+            RaiseInitialized();
         }
     }
 
     public static bool IsCustomBuildNumberUsageForced
     {
-        get => Preferences.Default.GetInt(IsCustomBuildNumberUsageForcedKey) == 1;
-        set
-        {
-            Preferences.Default.SetInt(IsCustomBuildNumberUsageForcedKey, value ? 1 : 0);
-            Preferences.Default.Save();
-        }
+        get => PreferenceFlag.Read(IsCustomBuildNumberUsageForcedKey);
+        set => PreferenceFlag.Write(IsCustomBuildNumberUsageForcedKey, value);
     }
 
     public static float CustomBuildNumber
@@ -136,6 +132,28 @@ public abstract class KivGmControllerBase : SingletonBehaviour<KivGmControllerBa
             action();
         };
         Initialized += handler;
+    }
+
+    // Each listener is isolated: a game's throwing handler must not keep the client's own (the session
+    // stopwatch, the version check) from running.
+    private static void RaiseInitialized()
+    {
+        if (Initialized is not { } handlers)
+        {
+            return;
+        }
+
+        foreach (Delegate handler in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action)handler)();
+            }
+            catch (Exception e)
+            {
+                PlatformLog.Exception(e, "A listener of the controller's readiness failed");
+            }
+        }
     }
 
     /// <summary>Builds the install's configuration and starts the registration.</summary>

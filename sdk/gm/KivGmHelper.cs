@@ -28,14 +28,14 @@ public static class KivGmHelper
 
         result = decoded as Dictionary<string, object?>;
         string? codeText = result is not null && result.TryGetValue(ServerReturnCodeKey, out object? codeValue) ? TextOf(codeValue) : null;
-
-        // Without a code the line says -1; a code that is not an integer reads as 0, as the failed parse leaves it.
-        int code = -1;
-        if (codeText is not null && int.TryParse(codeText, NumberStyles.Integer, CultureInfo.InvariantCulture, out code) && code == 0)
+        int? parsed = ReturnCode(result);
+        if (parsed == 0)
         {
             return true;
         }
 
+        // Without a code the line says -1; a code that is not an integer reads as 0, as a failed parse leaves it.
+        int code = codeText is null ? -1 : parsed ?? 0;
         string line = "Server Error! ServerReturnCode: " + code.ToString(CultureInfo.InvariantCulture);
         if (codeText is not null)
         {
@@ -46,12 +46,34 @@ public static class KivGmHelper
         return false;
     }
 
+    /// <summary>"ServerReturnCode" of a decoded answer as an integer (number or numeric text); null when absent or not an integer.</summary>
+    internal static int? ReturnCode(Dictionary<string, object?>? result) =>
+        result is not null && result.TryGetValue(ServerReturnCodeKey, out object? value)
+        && int.TryParse(TextOf(value), NumberStyles.Integer, CultureInfo.InvariantCulture, out int code)
+            ? code
+            : null;
+
     /// <summary>
-    /// Status 200 with a JSON object as its body. A network login page also answers 200, with a page of its
-    /// own; taking that as the server's acceptance would drop reports the server never saw.
+    /// Status 200 with an empty body (a minimal server that writes nothing), or a JSON object whose
+    /// "ServerReturnCode" is 0 or a refusal (positive). A network login page or a wrong base URL also
+    /// answers 200, with a page or an object of its own; taking that as the server's acceptance would drop
+    /// reports the server never saw, so those, and "try again" (-1), are not delivered.
     /// </summary>
-    internal static bool IsServerAnswer(WebRequest request) =>
-        request.ResponseCode == 200 && Json.Parse(request.Text) is Dictionary<string, object?>;
+    internal static bool IsServerAnswer(WebRequest request)
+    {
+        // A status line with a body cut off is no answer: what arrived may be anything.
+        if (request.ResponseCode != 200 || request.ErrorKind != WebRequestError.None)
+        {
+            return false;
+        }
+
+        if (string.IsNullOrWhiteSpace(request.Text))
+        {
+            return true;
+        }
+
+        return Json.Parse(request.Text) is Dictionary<string, object?> answer && ReturnCode(answer) is >= 0;
+    }
 
     /// <summary>The error line of an exchange that failed: what it was, then the status, the error text and the body.</summary>
     internal static string FailedLine(string what, WebRequest request) => string.Format(
@@ -63,8 +85,13 @@ public static class KivGmHelper
         WithoutSecretKey(request.Text));
 
     /// <summary>The error line of a report the server turned down: what it was, then the status and the body.</summary>
-    internal static string RejectedLine(string what, WebRequest request) =>
-        string.Format(CultureInfo.InvariantCulture, "{0} REJECTED! responseCode: {1} errorCode: {2}", what, request.ResponseCode, WithoutSecretKey(request.Text));
+    internal static string RejectedLine(string what, WebRequest request)
+    {
+        string line = string.Format(CultureInfo.InvariantCulture, "{0} REJECTED! responseCode: {1} errorCode: {2}", what, request.ResponseCode, WithoutSecretKey(request.Text));
+
+        // Without an answer the line names the failure (refused, time-out, reset, a body cut off).
+        return request.ErrorKind == WebRequestError.None ? line : line + " error: " + request.Error;
+    }
 
     /// <summary>
     /// <paramref name="text"/> with the secret key that every request carries blotted out, as it is and as a form

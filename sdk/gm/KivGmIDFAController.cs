@@ -46,8 +46,8 @@ public static class KivGmIDFAController
 
     public static bool IDFAAuthorizationRequested
     {
-        get => Preferences.Default.GetInt(RequestedKey) == 1;
-        set => Save(RequestedKey, value ? 1 : 0);
+        get => PreferenceFlag.Read(RequestedKey);
+        set => PreferenceFlag.Write(RequestedKey, value);
     }
 
     public static int IDFAAuthorizationTotalTryCount
@@ -58,8 +58,8 @@ public static class KivGmIDFAController
 
     public static bool IDFAAuthorizationInGameInitialShown
     {
-        get => Preferences.Default.GetInt(InGameInitialShownKey) == 1;
-        set => Save(InGameInitialShownKey, value ? 1 : 0);
+        get => PreferenceFlag.Read(InGameInitialShownKey);
+        set => PreferenceFlag.Write(InGameInitialShownKey, value);
     }
 
     /// <summary>Minimum sessions between two requests (remote "idfaAuthorizationInterval", default 3); null before <see cref="Initialize"/>.</summary>

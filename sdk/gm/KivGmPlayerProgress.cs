@@ -41,6 +41,10 @@ public class KivGmPlayerProgress
     private List<PlayerProgress> _waitingToBeSentProgressList;
     private bool _isTrackProgressActive;
     private string? _batchId;
+
+    // True while no attempt of the current batch id can have been stored: each one was refused at connect
+    // or answered "try again". A batch id read back at start-up may have been in flight, so it starts false.
+    private bool _batchUnsent;
     private bool _sendQueuedForInitialization;
 
     public KivGmPlayerProgress(bool isPersistent)
@@ -383,6 +387,7 @@ public class KivGmPlayerProgress
         if (_batchId is null)
         {
             _batchId = Guid.NewGuid().ToString("N");
+            _batchUnsent = true;
             StoreFinishedAndWaiting();
         }
 
@@ -395,17 +400,26 @@ public class KivGmPlayerProgress
         yield return request.Send();
 
         KivGmHelper.GetServerResult(request.Text, out Dictionary<string, object?>? result);
+        int? code = KivGmHelper.ReturnCode(result);
         string rejected = KivGmHelper.RejectedLine("UpdatePlayerProgress", request);
-        if (result is null || IsTryAgain(result))
+
+        // No answer, an unreadable one, or an object without the code (a login page, another service) settles nothing.
+        if (code is null or -1)
         {
             Log.Error(rejected);
 
-            // A "try again" answer or a connection never made means nothing was stored: the batch may grow.
-            // Any other failure (no answer, a lost or unreadable one) leaves it in doubt, so it goes again unchanged.
-            if (result is not null || IsConnectionRefused(request))
+            // A "try again" answer or a connection never made stores nothing; only while every attempt of
+            // this id ended so may the batch take the waiting steps. Once an attempt was in doubt, the id and
+            // its records go again unchanged until an answer settles them.
+            bool storedNothing = code == -1 || request.ErrorKind == WebRequestError.ConnectionRefused;
+            if (storedNothing && _batchUnsent)
             {
                 _batchId = null;
                 MergeWaiting();
+            }
+            else
+            {
+                _batchUnsent = false;
             }
 
             StoreFinishedAndWaiting();
@@ -421,6 +435,7 @@ public class KivGmPlayerProgress
         // Delivered (or refused for good): the batch leaves the store; running steps keep their mirror.
         _finalizedPlayerProgressDictionary.Clear();
         _batchId = null;
+        _batchUnsent = false;
         MergeWaiting();
         StoreFinishedAndWaiting();
         if (_finalizedPlayerProgressDictionary.Count > 0)
@@ -428,15 +443,6 @@ public class KivGmPlayerProgress
             CoroutineController.DoAfterFixedUpdate(SendProgress);
         }
     }
-
-    private static bool IsConnectionRefused(WebRequest request) =>
-        request.ResponseCode == 0 && request.Result == WebRequestResult.ConnectionError
-        && request.Error is { } error && error.StartsWith("Cannot connect", StringComparison.Ordinal);
-
-    private static bool IsTryAgain(Dictionary<string, object?> result) =>
-        result.TryGetValue("ServerReturnCode", out object? code)
-        && int.TryParse(KivGmHelper.TextOf(code), NumberStyles.Integer, CultureInfo.InvariantCulture, out int value)
-        && value == -1;
 
     private void OnPauseStateChanged(bool paused)
     {

@@ -33,7 +33,7 @@ public class KivGmRemoteSettings : KivRemoteSettingsProvider
             return defaultValue;
         }
 
-        return int.TryParse(text, NumberStyles.Integer, CultureInfo.CurrentCulture, out int value) ? value : 0;
+        return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int value) ? value : 0;
     }
 
     public override float GetFloat(string key, float defaultValue = 0f)
@@ -43,7 +43,7 @@ public class KivGmRemoteSettings : KivRemoteSettingsProvider
             return defaultValue;
         }
 
-        return float.TryParse(text, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.CurrentCulture, out float value) ? value : 0f;
+        return float.TryParse(text, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.InvariantCulture, out float value) ? value : 0f;
     }
 
     public override bool GetBool(string key, bool defaultValue = false)
@@ -127,13 +127,6 @@ public class KivGmRemoteSettings : KivRemoteSettingsProvider
     // Decodes a set; null when the text is not a JSON object.
     private static Dictionary<string, object?>? Decode(string? text) => KivJson.DeserializeObject(text);
 
-    private static string TextOf(object? value) => value switch
-    {
-        null => string.Empty,
-        string text => text,
-        _ => Convert.ToString(value, CultureInfo.CurrentCulture) ?? string.Empty,
-    };
-
     private bool IsReceived()
     {
         if (!IsRemoteSettingsReceived)
@@ -149,7 +142,7 @@ public class KivGmRemoteSettings : KivRemoteSettingsProvider
     {
         if (IsReceived() && _settings.TryGetValue(key, out object? value))
         {
-            text = TextOf(value);
+            text = KivGmHelper.TextOf(value);
             return true;
         }
 

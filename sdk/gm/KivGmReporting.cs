@@ -1,6 +1,9 @@
 using System.Collections;
 using System.Globalization;
+using Halvora.Engine.Json;
 using Halvora.Engine.Net;
+using Halvora.Engine.Platform;
+using Halvora.Engine.Storage;
 using Kiv.Sdk.Coroutine;
 using Kiv.Sdk.Log;
 
@@ -13,13 +16,16 @@ namespace Kiv.Sdk.Gm;
 /// </summary>
 public class KivGmReporting
 {
+    /// <summary>The payments the server has not settled yet (a <see cref="PendingPaymentContainer"/>).</summary>
+    public const string PendingPaymentsKey = "gmPendingPayments";
+
     private const int RetryInterval = 10;
-    private const string ZeroAdvertisingId = "00000000-0000-0000-0000-000000000000";
     private const string PaymentKeyPrefix = "gmPayment";
+    private const string PaymentRetryKeyPrefix = "gmRetryPayment";
 
     private readonly KivGmSessionReporting _sessionReporting;
-    private int _paymentsInProgress;
-    private int _paymentCount;
+    private readonly Dictionary<string, Action<bool, Dictionary<string, object?>?>> _paymentCallbacks = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _paymentsInFlight = new(StringComparer.Ordinal);
 
     public KivGmReporting()
     {
@@ -31,39 +37,68 @@ public class KivGmReporting
         }
 
         _sessionReporting = new KivGmSessionReporting();
+
+        // Payments an earlier run left unsettled go again as soon as this one is registered.
+        KivGm.DoAfterInitialized(() =>
+        {
+            foreach (PendingPayment payment in ReadPendingPayments().Payments)
+            {
+                SendPayment(payment.Id);
+            }
+        });
     }
+
+    /// <summary>A payment was settled: its receipt, whether the server approved it, and its decoded answer.</summary>
+    public event Action<string, bool, Dictionary<string, object?>?>? PaymentSettled;
 
     /// <summary>Seconds a push-token, A/B or advertising-id exchange may take; tests shorten it.</summary>
     internal static int RequestTimeout { get; set; } = 10;
 
     public KivLog Log { get; }
 
-    /// <summary>Whether a payment is on its way to the server.</summary>
-    public bool IsPaymentInProgress => _paymentsInProgress > 0;
+    /// <summary>Whether a payment waits for the server to settle it.</summary>
+    public bool IsPaymentInProgress => ReadPendingPayments().Payments.Count > 0;
 
     public KivGmSessionReporting SessionReporting => _sessionReporting;
 
-    /// <summary>Reports a purchase once registered; <paramref name="callback"/> gets whether the server approved it and its decoded answer. Never retried.</summary>
+    /// <summary>
+    /// Reports a purchase for the server's approval. The payment is kept in the preferences store at once and
+    /// sent once registered, then again every 10 s of real time until the server settles it (approved or
+    /// refused), also across restarts; <paramref name="callback"/> gets the settled outcome and the decoded
+    /// answer. A payment settled in a later run (the callback is gone with the earlier one) is announced
+    /// through <see cref="PaymentSettled"/>.
+    /// </summary>
     public void Payment(bool isSubscription, string receipt, bool userInitiated, decimal? price = null, string? currency = null, Action<bool, Dictionary<string, object?>?>? callback = null)
     {
-        KivGm.DoAfterInitialized(() =>
+        if (string.IsNullOrEmpty(receipt))
         {
-            if (string.IsNullOrEmpty(receipt))
+            KivGm.DoAfterInitialized(() =>
             {
                 Log.Error("Receipt is EMPTY!");
                 callback?.Invoke(false, null);
-                return;
-            }
+            });
+            return;
+        }
 
+        var payment = new PendingPayment(
+            Guid.NewGuid().ToString("N"),
+            isSubscription,
+            receipt,
+            userInitiated,
+            price?.ToString(CultureInfo.InvariantCulture),
+            currency);
+        PendingPaymentContainer pending = ReadPendingPayments();
+        pending.Payments.Add(payment);
+        StorePendingPayments(pending);
+        if (callback is not null)
+        {
+            _paymentCallbacks[payment.Id] = callback;
+        }
+
+        KivGm.DoAfterInitialized(() =>
+        {
             Log.Debug("Payment is started");
-
-            // Each payment runs under its own key: a second purchase must not be refused while the first is on its way.
-            _paymentsInProgress++;
-            string key = PaymentKeyPrefix + (++_paymentCount).ToString(CultureInfo.InvariantCulture);
-            CoroutineController.StartCoroutine(
-                PaymentRoutine(isSubscription, receipt, userInitiated, price, currency, callback),
-                key,
-                onFinished: _ => _paymentsInProgress--);
+            SendPayment(payment.Id);
         });
     }
 
@@ -83,9 +118,56 @@ public class KivGmReporting
 
     public void SaveAdWatched(ImpressionData impressionData) => _sessionReporting.SaveAdWatched(impressionData);
 
+    private static Preferences Store => Preferences.Default;
+
     private static bool IsOk(WebRequest request) => request.ResponseCode == 200 && KivGmHelper.GetServerResult(request.Text, out _);
 
-    private IEnumerator PaymentRoutine(bool isSubscription, string receipt, bool userInitiated, decimal? price, string? currency, Action<bool, Dictionary<string, object?>?>? callback)
+    private static PendingPaymentContainer ReadPendingPayments()
+    {
+        string text = Store.GetString(PendingPaymentsKey);
+        if (text.Length == 0)
+        {
+            return new PendingPaymentContainer();
+        }
+
+        if (JsonObjects.TryFromJson(text, out PendingPaymentContainer? pending, out string? error) && pending is not null)
+        {
+            return pending;
+        }
+
+        // Never overwritten: a developer can still recover the receipts from the file.
+        PlatformLog.Error("The pending payments in \"" + PendingPaymentsKey + "\" cannot be read (" + error + "); they are left as they are.");
+        return new PendingPaymentContainer();
+    }
+
+    private static void StorePendingPayments(PendingPaymentContainer pending)
+    {
+        if (pending.Payments.Count == 0)
+        {
+            Store.DeleteKey(PendingPaymentsKey);
+        }
+        else
+        {
+            Store.SetString(PendingPaymentsKey, JsonObjects.ToJson(pending));
+        }
+
+        Store.Save();
+    }
+
+    private static PendingPayment? FindPendingPayment(string id) => ReadPendingPayments().Payments.Find(p => p.Id == id);
+
+    private void SendPayment(string id)
+    {
+        if (_paymentsInFlight.Contains(id) || FindPendingPayment(id) is null)
+        {
+            return;
+        }
+
+        _paymentsInFlight.Add(id);
+        CoroutineController.StartCoroutine(PaymentRoutine(id), PaymentKeyPrefix + id, onFinished: _ => _paymentsInFlight.Remove(id));
+    }
+
+    private IEnumerator PaymentRoutine(string id)
     {
         if (!KivGm.IsInitialized)
         {
@@ -93,50 +175,72 @@ public class KivGmReporting
             yield break;
         }
 
-        Log.Debug(string.Format(
-            CultureInfo.InvariantCulture,
-            "Payment:\nIsSubscription: {0}\nPrice: {1}\nCurrency: {2}\nIsNewPayment: {3}\nReceipt: {4}",
-            isSubscription,
-            price,
-            currency,
-            userInitiated,
-            receipt));
-
-        WebForm form = KivGm.CreateRequest();
-        form.AddField("playerId", KivGm.PlayerId);
-        form.AddField("isSubscription", isSubscription ? 1 : 0);
-        form.AddField("receipt", receipt);
-        if (price is { } amount)
+        if (FindPendingPayment(id) is not { } payment)
         {
-            form.AddField("price", amount.ToString(CultureInfo.InvariantCulture));
-        }
-
-        if (currency is not null)
-        {
-            form.AddField("currency", currency);
-        }
-
-        form.AddField("userInitiated", userInitiated ? 1 : 0);
-        using WebRequest request = KivGm.Post("/payment", form, 0);
-        Log.Debug("Sending PAYMENT request");
-        yield return request.Send();
-
-        if (request.ResponseCode != 200)
-        {
-            Log.Error(KivGmHelper.RejectedLine("Payment", request));
-            callback?.Invoke(false, null);
             yield break;
         }
 
-        if (KivGmHelper.GetServerResult(request.Text, out Dictionary<string, object?>? result))
+        Log.Debug(string.Format(
+            CultureInfo.InvariantCulture,
+            "Payment:\nIsSubscription: {0}\nPrice: {1}\nCurrency: {2}\nIsNewPayment: {3}\nReceipt: {4}",
+            payment.IsSubscription,
+            payment.Price,
+            payment.Currency,
+            payment.UserInitiated,
+            payment.Receipt));
+
+        WebForm form = KivGm.CreateRequest();
+        form.AddField("playerId", KivGm.PlayerId);
+        form.AddField("isSubscription", payment.IsSubscription ? 1 : 0);
+        form.AddField("receipt", payment.Receipt);
+        if (payment.Price is { } amount)
         {
-            callback?.Invoke(true, result);
+            form.AddField("price", amount);
+        }
+
+        if (payment.Currency is not null)
+        {
+            form.AddField("currency", payment.Currency);
+        }
+
+        form.AddField("userInitiated", payment.UserInitiated ? 1 : 0);
+
+        // Without a time-out an answer that never comes would hold the payment for the rest of the run.
+        using WebRequest request = KivGm.Post("/payment", form, RequestTimeout);
+        Log.Debug("Sending PAYMENT request");
+        yield return request.Send();
+
+        KivGmHelper.GetServerResult(request.Text, out Dictionary<string, object?>? result);
+        int? code = KivGmHelper.ReturnCode(result);
+        bool approved = code == 0 && request.ResponseCode == 200;
+        if (!approved && code is null or <= 0)
+        {
+            // No answer, "try again", or a page that is not the server's: the server may or may not have it,
+            // so the same payment goes again; the server answers a receipt it has from this player as approved.
+            Log.Error(KivGmHelper.FailedLine("Payment", request));
+            CoroutineController.DoAfterGivenTime(RetryInterval, () => SendPayment(id), PaymentRetryKeyPrefix + id);
+            yield break;
+        }
+
+        PendingPaymentContainer pending = ReadPendingPayments();
+        pending.Payments.RemoveAll(p => p.Id == id);
+        StorePendingPayments(pending);
+        if (!approved)
+        {
+            Log.Error(KivGmHelper.RejectedLine("Payment", request));
+        }
+
+        if (_paymentCallbacks.Remove(id, out Action<bool, Dictionary<string, object?>?>? callback))
+        {
+            callback(approved, result);
+        }
+
+        if (approved)
+        {
             Log.Info("Payment APPROVED!");
         }
-        else
-        {
-            callback?.Invoke(false, result);
-        }
+
+        PaymentSettled?.Invoke(payment.Receipt, approved, result);
     }
 
     private IEnumerator UpdatePushTokenRoutine(string pushToken, string? oneSignalId)
@@ -194,7 +298,8 @@ public class KivGmReporting
         Log.Debug("Sending updatePlayerAbTestAttributes request");
         yield return request.Send();
 
-        bool success = request.ResponseCode == 200;
+        // A login page or another service answering 200 has not taken the change.
+        bool success = KivGmHelper.IsServerAnswer(request);
         if (success)
         {
             Log.Debug("AB Test Attributes is updated successfully");
@@ -236,7 +341,7 @@ public class KivGmReporting
     private IEnumerator ReportAdvertisingIdCoroutine(bool skip)
     {
         string advertisingId = KivGm.Config?.AdvertisingId ?? string.Empty;
-        if (advertisingId.Length == 0 || advertisingId == ZeroAdvertisingId)
+        if (advertisingId.Length == 0 || advertisingId == KivGmConfig.ZeroAdvertisingId)
         {
             yield break;
         }

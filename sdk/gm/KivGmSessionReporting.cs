@@ -25,6 +25,12 @@ public class KivGmSessionReporting
     public const string SentImpressionDataKey = "gmSentImpressionData";
     public const string UpdatedSessionDataKeysKey = "gmUpdatedSessionDataKeys";
 
+    /// <summary>The Unix second of the newest entry key; a new key never reuses it, so no two entries share a key.</summary>
+    public const string LastSessionKeySecondKey = "gmLastSessionKeySecond";
+
+    /// <summary>The most entries one "updateSessionData" request carries; the server refuses more.</summary>
+    public const int MaxEntriesPerRequest = 500;
+
     // Where an unreadable pending list is kept rather than overwritten.
     public const string UnreadableSentImpressionDataKey = "gmSentImpressionDataUnreadable";
 
@@ -41,6 +47,7 @@ public class KivGmSessionReporting
     private int _interstitialCountInCurrentSession;
     private int _bannerCountInCurrentSession;
     private bool _isSessionDataUpdateInProgress;
+    private bool _reportWaiting;
     private Routine? _sendSessionDataInIntervalEnumerator;
     private CoroutineWorker? _intervalWorker;
 
@@ -135,7 +142,9 @@ public class KivGmSessionReporting
 
         if (_isSessionDataUpdateInProgress)
         {
+            // The time is stored; it goes out as soon as the running report ends.
             _log.Error("Task Is Already Running!");
+            _reportWaiting = true;
             return;
         }
 
@@ -274,9 +283,10 @@ public class KivGmSessionReporting
 
     private async Task ReportSessionForNewMarketingAsync(bool updateDuration)
     {
+        bool delivered = false;
         try
         {
-            await ReportSessionForNewMarketingCoreAsync(updateDuration);
+            delivered = await ReportSessionForNewMarketingCoreAsync(updateDuration);
         }
         catch (Exception e)
         {
@@ -287,30 +297,55 @@ public class KivGmSessionReporting
         {
             _isSessionDataUpdateInProgress = false;
         }
+
+        // A report asked for while this one ran goes now; after a failure the scheduled retry takes it.
+        bool waiting = _reportWaiting;
+        _reportWaiting = false;
+        if (delivered && (waiting || HasMoreToSend()))
+        {
+            ReportSession(0, false);
+        }
     }
 
-    private async Task ReportSessionForNewMarketingCoreAsync(bool updateDuration)
+    private bool HasMoreToSend() =>
+        Store.GetInt(SessionDurationKey) > 0
+        || Store.GetString(RawImpressionDataKey, EmptyJson) != EmptyJson
+        || ReadPending().SentImpressionDataList.Count > 0;
+
+    // PlayerId_second: the later of the server's second now and the last key's second + 1, so a focus lost
+    // twice within a second makes two keys the server tells apart.
+    private string NewEntryKey()
+    {
+        long now = new DateTimeOffset(DateTime.SpecifyKind(KivGm.ServerTimeNow, DateTimeKind.Utc)).ToUnixTimeSeconds();
+        long last = Store.HasKey(LastSessionKeySecondKey) && long.TryParse(Store.GetString(LastSessionKeySecondKey), NumberStyles.None, CultureInfo.InvariantCulture, out long stored)
+            ? stored
+            : long.MinValue;
+        long second = last == long.MinValue ? now : Math.Max(now, last + 1);
+        Store.SetString(LastSessionKeySecondKey, second.ToString(CultureInfo.InvariantCulture));
+        return KivGm.PlayerId.ToString(CultureInfo.InvariantCulture) + "_" + second.ToString(CultureInfo.InvariantCulture);
+    }
+
+    // True when the server took every entry sent.
+    private async Task<bool> ReportSessionForNewMarketingCoreAsync(bool updateDuration)
     {
         if (!KivGm.IsInitialized)
         {
             _log.Error("Kivra GM is NOT initialized yet!");
-            return;
+            return false;
         }
 
         int duration = Store.GetInt(SessionDurationKey);
         if (updateDuration && duration <= 0)
         {
             _log.Error("Duration can NOT be lower than 1!");
-            return;
+            return false;
         }
 
-        StopIntervalRoutine();
         SentSessionDataContainer pending = ReadPending();
         string raw = Store.GetString(RawImpressionDataKey, EmptyJson);
         if (duration > 0 || raw != EmptyJson)
         {
-            string key = KivGm.PlayerId.ToString(CultureInfo.InvariantCulture) + "_"
-                + new DateTimeOffset(DateTime.SpecifyKind(KivGm.ServerTimeNow, DateTimeKind.Utc)).ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture);
+            string key = NewEntryKey();
             var entry = new SentSessionData(key, duration, raw);
             _log.Debug(string.Format(CultureInfo.InvariantCulture, "NewSessionData: Duration: {0}, ImpressionData: {1} ", duration, raw));
             pending.SentImpressionDataList.Add(entry);
@@ -321,18 +356,26 @@ public class KivGmSessionReporting
             Store.Save();
         }
 
-        var keys = new List<string>(pending.SentImpressionDataList.Count);
-        foreach (SentSessionData data in pending.SentImpressionDataList)
+        // A retry that finds nothing left (an earlier report took it) leaves the interval running.
+        if (pending.SentImpressionDataList.Count == 0)
+        {
+            return true;
+        }
+
+        StopIntervalRoutine();
+
+        // The oldest entries first, in requests the server's entry limit allows; the rest wait for the next.
+        var chunk = new SentSessionDataContainer
+        {
+            SentImpressionDataList = pending.SentImpressionDataList.GetRange(0, Math.Min(MaxEntriesPerRequest, pending.SentImpressionDataList.Count)),
+        };
+        var keys = new List<string>(chunk.SentImpressionDataList.Count);
+        foreach (SentSessionData data in chunk.SentImpressionDataList)
         {
             keys.Add(data.Key);
         }
 
-        if (keys.Count == 0)
-        {
-            return;
-        }
-
-        string sessionData = JsonObjects.ToJson(pending);
+        string sessionData = JsonObjects.ToJson(chunk);
         _log.Debug(string.Format(CultureInfo.InvariantCulture, "Sending Session Data:\n{0}", sessionData));
         WebForm form = KivGm.CreateRequest();
         form.AddField("playerId", KivGm.PlayerId);
@@ -344,14 +387,15 @@ public class KivGmSessionReporting
         {
             _log.Error(KivGmHelper.FailedLine("ReportSessionForNewMarketing", request));
             CoroutineController.DoAfterGivenTime(RetryInterval, () => ReportSession(duration, false), RetrySessionDataKey);
-            return;
+            return false;
         }
 
         SentSessionDataContainer remaining = ReadPending();
         List<SentSessionData> list = remaining.SentImpressionDataList;
+        // The request carried the oldest entries; entries appended meanwhile are at the end and stay.
         foreach (string key in keys)
         {
-            for (int i = list.Count - 1; i >= 0; i--)
+            for (int i = 0; i < list.Count; i++)
             {
                 if (list[i].Key == key)
                 {
@@ -368,12 +412,13 @@ public class KivGmSessionReporting
         Store.Save();
         NotifyServerWithKeys();
         StartIntervalRoutine();
+        return true;
     }
 
     private IEnumerator NotifyServerWithKeysRoutine()
     {
-        string keys = Store.GetString(UpdatedSessionDataKeysKey);
-        if (keys.Length == 0)
+        string stored = Store.GetString(UpdatedSessionDataKeysKey);
+        if (stored.Length == 0)
         {
             _log.Error("No keys to notify server!", "NotifyServer");
             yield break;
@@ -385,6 +430,9 @@ public class KivGmSessionReporting
             yield break;
         }
 
+        // As many keys as one request may carry; the rest follow once these are confirmed.
+        string[] all = stored.Split(',', StringSplitOptions.RemoveEmptyEntries);
+        string keys = all.Length <= MaxEntriesPerRequest ? stored : string.Join(",", all, 0, MaxEntriesPerRequest);
         _log.Debug("Sending UpdateSessionDataSuccess with: " + keys);
         WebForm form = KivGm.CreateRequest();
         form.AddField("keys", keys);
@@ -395,6 +443,11 @@ public class KivGmSessionReporting
         {
             _log.Debug("UpdateSessionDataSuccess successful");
             RemoveConfirmedKeys(keys);
+            if (all.Length > MaxEntriesPerRequest)
+            {
+                NotifyServerWithKeys();
+            }
+
             yield break;
         }
 

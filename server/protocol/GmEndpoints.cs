@@ -67,8 +67,24 @@ internal sealed class GmEndpoints(GameCatalog catalog, IGmStore store, TimeProvi
             throw new GmRefusal(GmCodes.NotAForm, StatusCodes.Status415UnsupportedMediaType,
                 "the body must be a form of type application/x-www-form-urlencoded");
         }
+        // The form reader would decode any other charset, and broken UTF-8 into replacement characters, so
+        // two different device ids or receipts could read the same: both are refused before it runs.
+        if (mediaType.Charset.HasValue && !IsUtf8(mediaType.Charset.Value))
+        {
+            throw new GmRefusal(GmCodes.NotAForm, StatusCodes.Status415UnsupportedMediaType, "the form's character set must be UTF-8");
+        }
         try
         {
+            request.EnableBuffering();
+            using (var body = new MemoryStream())
+            {
+                await request.Body.CopyToAsync(body, context.RequestAborted);
+                if (Utf8Form.FirstInvalidField(body.GetBuffer().AsSpan(0, (int)body.Length)) is { } field)
+                {
+                    throw GmRefusal.BadField(field, "is not valid UTF-8");
+                }
+            }
+            request.Body.Position = 0;
             return await request.ReadFormAsync(context.RequestAborted);
         }
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
@@ -94,6 +110,10 @@ internal sealed class GmEndpoints(GameCatalog catalog, IGmStore store, TimeProvi
             throw new GmRefusal(GmCodes.NotAForm, StatusCodes.Status400BadRequest, "the body could not be read as a form");
         }
     }
+
+    private static bool IsUtf8(string charset) =>
+        charset.Trim('"', ' ').Equals("utf-8", StringComparison.OrdinalIgnoreCase)
+        || charset.Trim('"', ' ').Equals("utf8", StringComparison.OrdinalIgnoreCase);
 
     private static GmRefusal TooLarge() =>
         new(GmCodes.BodyTooLarge, StatusCodes.Status413PayloadTooLarge, "the body or one of its fields is too large");
@@ -257,9 +277,10 @@ internal sealed class GmEndpoints(GameCatalog catalog, IGmStore store, TimeProvi
             form.Flag("userInitiated"));
         var outcome = await store.AddPaymentAsync(request.Game.Id, playerId, payment, request.NowMs);
         ThrowIfUnknown(outcome.Outcome);
-        if (outcome.Outcome == StoreOutcome.AlreadyStored)
+        // The same player presenting the receipt again is a resend whose answer was lost: it gets the same answer.
+        if (outcome.Outcome == StoreOutcome.AlreadyStored && !outcome.SamePlayer)
         {
-            throw new GmRefusal(GmCodes.ReceiptSeenBefore, StatusCodes.Status409Conflict, "this receipt has been seen before", "receipt");
+            throw new GmRefusal(GmCodes.ReceiptSeenBefore, StatusCodes.Status409Conflict, "this receipt has been presented by another player", "receipt");
         }
         var paymentId = outcome.PaymentId;
         return GmAnswer.Ok(writer => writer.WriteNumber("paymentId", paymentId));

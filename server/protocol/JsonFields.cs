@@ -8,7 +8,9 @@ namespace Kiv.GmServer.Protocol;
 internal static class JsonFields
 {
     public const int MaxProgressRecords = 1_000;
-    public const int MaxSessionEntries = 20_000;
+    // One request's rows are one write the single SQLite writer cannot interleave: a bound keeps what one
+    // client may cost the others small. The client sends in chunks below it.
+    public const int MaxSessionEntries = 1_000;
     public const int MaxKeyLength = 128;
 
     private static readonly JsonDocumentOptions s_options = new() { MaxDepth = 8 };

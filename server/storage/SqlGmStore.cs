@@ -253,7 +253,7 @@ internal abstract class SqlGmStore : IGmStore
                 await ExecuteAsync(connection, transaction, s_progressUpserts[count], parameters);
             }
             return StoreOutcome.Stored;
-        });
+        }, records.Count);
 
     // Several rows per statement save round trips; a bounded number of statement texts keeps the prepared ones few.
     private const int RowsPerStatement = 16;
@@ -344,7 +344,7 @@ internal abstract class SqlGmStore : IGmStore
                 added += await ExecuteAsync(connection, transaction, s_sessionInserts[count], parameters);
             }
             return (added == 0 && entries.Count > 0 ? StoreOutcome.AlreadyStored : StoreOutcome.Stored, added);
-        });
+        }, entries.Count);
 
     public Task<int> ConfirmSessionKeysAsync(int gameId, IReadOnlyList<string> keys, long nowMs) =>
         WriteAsync(async (connection, transaction) =>
@@ -361,7 +361,7 @@ internal abstract class SqlGmStore : IGmStore
                     """, ("now", nowMs), ("game", (long)gameId), ("key", key));
             }
             return changed;
-        });
+        }, keys.Count);
 
     public Task<PaymentOutcome> AddPaymentAsync(int gameId, long playerId, Payment payment, long nowMs) =>
         WriteAsync(async (connection, transaction) =>
@@ -383,9 +383,18 @@ internal abstract class SqlGmStore : IGmStore
                 ("price", payment.Price?.ToString(CultureInfo.InvariantCulture)), ("currency", payment.Currency),
                 ("initiated", payment.UserInitiated ? 1L : 0L), ("now", nowMs));
             var id = await command.ExecuteScalarAsync();
-            return id is null or DBNull
-                ? new PaymentOutcome(StoreOutcome.AlreadyStored, 0)
-                : new PaymentOutcome(StoreOutcome.Stored, Convert.ToInt64(id, CultureInfo.InvariantCulture));
+            if (id is not null and not DBNull)
+            {
+                return new PaymentOutcome(StoreOutcome.Stored, Convert.ToInt64(id, CultureInfo.InvariantCulture));
+            }
+            // Seen before: a client re-sending after a lost answer gets the stored approval back.
+            using var earlier = Command(connection, transaction,
+                "SELECT payment_id, player_id FROM payments WHERE game_id = @game AND receipt_sha256 = @hash",
+                ("game", (long)gameId), ("hash", receiptHash));
+            await using var reader = await earlier.ExecuteReaderAsync();
+            return await reader.ReadAsync()
+                ? new PaymentOutcome(StoreOutcome.AlreadyStored, reader.GetInt64(0), reader.GetInt64(1) == playerId)
+                : new PaymentOutcome(StoreOutcome.AlreadyStored, 0);
         });
 
     public Task<StoreOutcome> SetPushTokenAsync(int gameId, long playerId, string pushToken, long nowMs) =>
@@ -490,11 +499,12 @@ internal abstract class SqlGmStore : IGmStore
         return await command.ExecuteScalarAsync() is not null and not DBNull;
     }
 
-    protected async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work)
+    /// <param name="rows">About how many rows the write touches; an engine may keep a large write apart from small ones.</param>
+    protected async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, int rows = 1)
     {
         try
         {
-            return await RunWriteAsync(work);
+            return await RunWriteAsync(work, rows);
         }
         catch (Exception e) when (IsTransient(e))
         {
@@ -503,7 +513,7 @@ internal abstract class SqlGmStore : IGmStore
     }
 
     /// <summary>Runs <paramref name="work"/> in a transaction of its own and commits it before returning.</summary>
-    protected virtual async Task<T> RunWriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work)
+    protected virtual async Task<T> RunWriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, int rows)
     {
         await using var connection = await OpenConnectionAsync();
         await using var transaction = await connection.BeginTransactionAsync();

@@ -12,16 +12,39 @@ internal sealed class SqliteGmStore : SqlGmStore
 {
     private const int MaxGroup = 256;
 
-    // Past this the writer itself truncates the log between two groups: the passive checkpoints of the background
-    // loop copy pages but cannot restart a log that a busy writer keeps appending to.
-    private const long MaxLogBytes = 64L * 1024 * 1024;
+    // A write of more rows than this queues apart and commits in a group of its own, taking turns with the
+    // groups of small writes: a burst of large reports delays a registration by one large write at most.
+    internal const int LargeWriteRows = 64;
+
+    // The promise: the log never passes 64 MiB. The background loop's passive checkpoints copy pages but cannot
+    // restart a log that a busy writer keeps appending to, so past the soft limit the writer restarts it itself
+    // between two groups, well before the cap: a restart put off for a while (readers, a passive checkpoint
+    // running) still has room, and with most frames already copied the restart is short.
+    internal const long MaxLogBytes = 64L * 1024 * 1024;
+    private const long SoftLogBytes = 32L * 1024 * 1024;
+
+    // Past the soft limit the writer waits with its restart until the passive checkpoints have caught up to
+    // this many frames (a restart copies the rest while every write waits), unless the log nears the cap.
+    private const long MaxUncopiedFrames = 1024;
+    private const long UrgentLogBytes = 48L * 1024 * 1024;
 
     private readonly string _connectionString;
     private readonly string _pragmas;
     private readonly Channel<PendingWrite> _writes = Channel.CreateUnbounded<PendingWrite>(new UnboundedChannelOptions { SingleReader = true });
+
+    // Large writes queue apart and go one at a time, each after the small writes waiting at that moment: a burst
+    // of them cannot put a registration behind all of them.
+    private readonly Channel<PendingWrite> _largeWrites = Channel.CreateUnbounded<PendingWrite>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly SemaphoreSlim _queued = new(0);
     private readonly Task _writer;
     private readonly CancellationTokenSource _stopping = new();
     private readonly Task _checkpointer;
+
+    // One checkpoint at a time: a second one fails at once with "busy" instead of doing its work.
+    private readonly SemaphoreSlim _checkpointGate = new(1, 1);
+
+    // Frames of the log the last passive checkpoint could not copy yet; written by the loop, read by the writer.
+    private long _uncopiedFrames = long.MaxValue;
 
     // Only the write loop uses these: its one connection and the statements it has prepared on it.
     private DbConnection? _writerConnection;
@@ -89,25 +112,56 @@ internal sealed class SqliteGmStore : SqlGmStore
         }
     }
 
-    protected override Task<T> RunWriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work)
+    protected override Task<T> RunWriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, int rows)
     {
+        var large = rows > LargeWriteRows;
         var write = new PendingWrite<T>(work);
-        if (!_writes.Writer.TryWrite(write))
+        if (!(large ? _largeWrites : _writes).Writer.TryWrite(write))
         {
             throw new ObjectDisposedException(nameof(SqliteGmStore));
         }
+        _queued.Release();
         return write.Task;
     }
 
     private async Task WriteLoopAsync()
     {
         var group = new List<PendingWrite>(MaxGroup);
-        while (await _writes.Reader.WaitToReadAsync())
+        var largeTurn = false;
+        while (true)
         {
+            await _queued.WaitAsync();
             group.Clear();
-            while (group.Count < MaxGroup && _writes.Reader.TryRead(out var write))
+            // Small writes in groups of up to MaxGroup; a large one alone, taking turns with the small ones.
+            if (largeTurn && _largeWrites.Reader.TryRead(out var large))
             {
-                group.Add(write);
+                group.Add(large);
+            }
+            else
+            {
+                while (group.Count < MaxGroup && _writes.Reader.TryRead(out var write))
+                {
+                    group.Add(write);
+                }
+                if (group.Count == 0 && _largeWrites.Reader.TryRead(out large))
+                {
+                    group.Add(large);
+                }
+            }
+            largeTurn = !largeTurn;
+            if (group.Count == 0)
+            {
+                // Only the stop signal: both queues are completed and empty.
+                if (_writes.Reader.Completion.IsCompleted && _largeWrites.Reader.Completion.IsCompleted)
+                {
+                    break;
+                }
+                continue;
+            }
+            // The signal counted one write; the others of the group took theirs with them.
+            for (var i = 1; i < group.Count; i++)
+            {
+                await _queued.WaitAsync();
             }
             try
             {
@@ -144,36 +198,75 @@ internal sealed class SqliteGmStore : SqlGmStore
 
     private async Task TruncateLogIfLongAsync(DbConnection connection)
     {
-        if (Environment.TickCount64 - _lastLogCheck < 1_000)
+        if (Environment.TickCount64 - _lastLogCheck < 50)
         {
             return;
         }
         _lastLogCheck = Environment.TickCount64;
         var log = new FileInfo(Path + "-wal");
-        if (log.Exists && log.Length > MaxLogBytes)
+        if (!log.Exists || log.Length <= SoftLogBytes
+            || (Interlocked.Read(ref _uncopiedFrames) > MaxUncopiedFrames && log.Length <= UrgentLogBytes))
         {
-            await ExecuteAsync(connection, null, "PRAGMA wal_checkpoint(TRUNCATE)");
+            return;
+        }
+        // RESTART waits (on the busy timeout) for the readers of older frames, then the next write starts the
+        // log from its beginning again. Nothing is written meanwhile, so the log cannot grow past where it is.
+        // While the background loop's passive checkpoint runs, the writer does not wait for it (that would stall
+        // every write behind a copy of many pages): it tries again after its next group.
+        if (!await _checkpointGate.WaitAsync(0))
+        {
+            _lastLogCheck = 0;
+            return;
+        }
+        try
+        {
+            await using var command = connection.CreateCommand();
+            command.CommandText = "PRAGMA wal_checkpoint(RESTART)";
+            await using var reader = await command.ExecuteReaderAsync();
+            if (await reader.ReadAsync() && reader.GetInt64(0) != 0 && log.Length > MaxLogBytes / 2)
+            {
+                // Readers kept it from finishing; the next group tries again.
+                _lastLogCheck = 0;
+            }
+        }
+        finally
+        {
+            _checkpointGate.Release();
         }
     }
 
     private async Task CheckpointLoopAsync()
     {
-        using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(500));
+        using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(200));
         try
         {
             while (await timer.WaitForNextTickAsync(_stopping.Token))
             {
+                // The writer's own checkpoint goes first; this one waits for the next tick.
+                if (!await _checkpointGate.WaitAsync(0))
+                {
+                    continue;
+                }
                 try
                 {
                     await using var connection = await OpenConnectionAsync();
                     await using var command = connection.CreateCommand();
                     // PASSIVE never waits for the writer or readers; what it cannot copy now waits for the next tick.
                     command.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
-                    await command.ExecuteNonQueryAsync(_stopping.Token);
+                    await using var reader = await command.ExecuteReaderAsync(_stopping.Token);
+                    if (await reader.ReadAsync(_stopping.Token))
+                    {
+                        // The frames in the log, and how many of them are copied into the database file.
+                        Interlocked.Exchange(ref _uncopiedFrames, Math.Max(0, reader.GetInt64(1) - reader.GetInt64(2)));
+                    }
                 }
                 catch (SqliteException)
                 {
                     // A busy or failed checkpoint loses nothing: the log keeps every committed write.
+                }
+                finally
+                {
+                    _checkpointGate.Release();
                 }
             }
         }
@@ -231,10 +324,14 @@ internal sealed class SqliteGmStore : SqlGmStore
     public override async ValueTask DisposeAsync()
     {
         _writes.Writer.TryComplete();
+        _largeWrites.Writer.TryComplete();
+        _queued.Release();
         await _writer;
         await _stopping.CancelAsync();
         await _checkpointer;
         _stopping.Dispose();
+        _checkpointGate.Dispose();
+        _queued.Dispose();
         SqliteConnection.ClearAllPools();
     }
 

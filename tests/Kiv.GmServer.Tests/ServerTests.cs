@@ -462,6 +462,11 @@ public abstract class ServerTests<TFixture>(TFixture fixture) where TFixture : S
     [InlineData("application/x-www-form-urlencoded", "%zz=%%", 400, 5)]
     [InlineData("application/x-www-form-urlencoded", "clientApiVersion=1.2&deviceId=a%00b", 400, 1)]
     [InlineData("application/x-www-form-urlencoded; charset=utf-7", "clientApiVersion=1.2", 415, 1)]
+    [InlineData("application/x-www-form-urlencoded; charset=iso-8859-1", "clientApiVersion=1.2&gameId=1", 415, 1)]
+    [InlineData("application/x-www-form-urlencoded; charset=utf-16", "clientApiVersion=1.2&gameId=1", 415, 1)]
+    [InlineData("application/x-www-form-urlencoded; charset=UTF-8", "clientApiVersion=1.2&gameId=1&deviceId=a%FFb", 400, 5)]
+    [InlineData("application/x-www-form-urlencoded", "clientApiVersion=1.2&gameId=1&deviceId=a%C3", 400, 5)]
+    [InlineData("application/x-www-form-urlencoded", "clientApiVersion=1.2&re%ED%A0%80ceipt=x", 400, 5)]
     public async Task Request_NotAUsableForm_RefusedWithACode(string mediaType, string body, int status, int code)
     {
         RequireEngine();
@@ -572,8 +577,27 @@ public abstract class ServerTests<TFixture>(TFixture fixture) where TFixture : S
         Assert.Contains("NaN", stored[0].ImpressionData);
     }
 
+    [SkippableTheory]
+    [InlineData(1_000, 0, 200)]
+    [InlineData(1_001, 5, 400)]
+    public async Task SessionData_EntriesUpToTheLimit_StoredAndOneMoreRefusedWithNothingStored(int count, int code, int status)
+    {
+        RequireEngine();
+        var playerId = await RegisterAsync();
+        var entries = string.Join(",", Enumerable.Range(0, count).Select(i => $$"""{"k":"{{playerId}}_{{i}}","d":1,"i":"{}"}"""));
+        var keys = string.Join(",", Enumerable.Range(0, count).Select(i => $"{playerId}_{i}"));
+
+        var reply = await Fixture.PostAsync("/updateSessionData", Form.Envelope().Add("playerId", playerId)
+            .Add("sessionData", $$"""{"impressionDataList":[{{entries}}]}"""));
+        var confirm = await Fixture.PostAsync("/updateSessionDataSuccess", Form.Envelope().Add("keys", keys));
+
+        Assert.Equal((status, code), (reply.Status, reply.Code));
+        Assert.Equal((status, code), (confirm.Status, confirm.Code));
+        Assert.Equal(code == 0 ? count : 0, (await Fixture.Store.GetSessionEntriesAsync(playerId)).Count(e => e.Confirmed));
+    }
+
     [SkippableFact]
-    public async Task Payment_ReceiptSeenBefore_RefusedAndStoredOnce()
+    public async Task Payment_ReceiptSeenBefore_SamePlayerGetsTheStoredApprovalAnotherIsRefused()
     {
         RequireEngine();
         var playerId = await RegisterAsync();
@@ -587,7 +611,8 @@ public abstract class ServerTests<TFixture>(TFixture fixture) where TFixture : S
 
         Assert.Equal(0, first.Code);
         Assert.True(first.Body.GetProperty("paymentId").GetInt64() > 0);
-        Assert.Equal((409, 7), (again.Status, again.Code));
+        Assert.Equal((200, 0), (again.Status, again.Code));
+        Assert.Equal(first.Body.GetRawText(), again.Body.GetRawText());
         Assert.Equal((409, 7), (byAnother.Status, byAnother.Code));
         Assert.Equal([new Payment(true, receipt, null, null, false)], await Fixture.Store.GetPaymentsAsync(playerId));
         Assert.Empty(await Fixture.Store.GetPaymentsAsync(other));

@@ -49,19 +49,31 @@ public sealed class StartupTests : IDisposable
         await AssertRefusedAsync(dataDir, "file is not a database");
     }
 
+    [Fact]
+    public async Task Start_PortInUse_OneLineNamingItAndNoStackTrace()
+    {
+        using var taken = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        taken.Start();
+        var port = ((System.Net.IPEndPoint)taken.LocalEndpoint).Port;
+
+        await AssertRefusedAsync(Path.Combine(_folder, "data"), "address already in use", "--urls", $"http://127.0.0.1:{port}");
+    }
+
     private async Task AssertRefusedAsync(string dataDir, string expected, params string[] extra)
     {
         var gamesFile = TestGames.WriteFile(_folder);
 
-        var (exitCode, errors) = await RunServerAsync(["--urls", "http://127.0.0.1:0", "--games", gamesFile, "--data-dir", dataDir, .. extra]);
+        var (exitCode, output, errors) = await RunServerAsync(["--urls", "http://127.0.0.1:0", "--games", gamesFile, "--data-dir", dataDir, .. extra]);
 
         Assert.Equal(2, exitCode);
         Assert.Contains("Kiv.GmServer cannot start:", errors);
         Assert.Contains(expected, errors);
         Assert.DoesNotContain("Unhandled exception", errors);
+        Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.DoesNotContain("   at ", output + errors);
     }
 
-    private static async Task<(int ExitCode, string Errors)> RunServerAsync(string[] args)
+    private static async Task<(int ExitCode, string Output, string Errors)> RunServerAsync(string[] args)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -88,7 +100,6 @@ public sealed class StartupTests : IDisposable
             process.Kill();
             await process.WaitForExitAsync();
         }
-        await output;
-        return (process.ExitCode, await errors);
+        return (process.ExitCode, await output, await errors);
     }
 }

@@ -12,7 +12,11 @@ internal sealed record LoadOptions(
     int RegistrationsPerSecond,
     int KillAfterMs,
     string? PostgresConnection,
-    string ServerDll)
+    string ServerDll,
+    int StallClients = 0,
+    int StallEntries = 20_000,
+    int StallChunk = 500,
+    int StallRate = 8)
 {
     public const string Usage = """
         Kiv.GmServer.Load [--engine sqlite|postgres] [--installs N] [--concurrency N] [--max-seconds N]
@@ -27,12 +31,17 @@ internal sealed record LoadOptions(
           --pg           PostgreSQL connection string of a server where a fresh database may be created
                          (default: the HALVORA_TEST_PG environment variable)
           --server-dll   the built server (default: server/bin/Release/net10.0/Kiv.GmServer.dll of this repository)
+          --stall-clients N  during the registration phase, N more clients send large session-data reports
+          --stall-entries N  entries of fresh keys per large report (default 20000)
+          --stall-chunk N    entries per request, as a client splits a report (default 500, as the client sends)
+          --stall-rate N     large reports per second, all stall clients together (default 8)
         """;
 
     public static LoadOptions Parse(string[] args)
     {
         string engine = "sqlite";
         int installs = 20_000, concurrency = 1_000, maxSeconds = 120, rate = 0, killAfter = 0;
+        int stallClients = 0, stallEntries = 20_000, stallChunk = 500, stallRate = 8;
         string? pg = Environment.GetEnvironmentVariable("HALVORA_TEST_PG");
         string? dll = null;
         for (var i = 0; i < args.Length; i++)
@@ -64,6 +73,10 @@ internal sealed record LoadOptions(
                 case "--kill-after-ms": killAfter = Number(1, 600_000); break;
                 case "--pg": pg = Next(); break;
                 case "--server-dll": dll = Next(); break;
+                case "--stall-clients": stallClients = Number(1, 64); break;
+                case "--stall-entries": stallEntries = Number(1, 100_000); break;
+                case "--stall-chunk": stallChunk = Number(1, 100_000); break;
+                case "--stall-rate": stallRate = Number(1, 1_000); break;
                 default: throw new ArgumentException($"unknown option '{args[i]}'");
             }
         }
@@ -76,7 +89,7 @@ internal sealed record LoadOptions(
         {
             throw new ArgumentException($"the server is not built at {dll}: run dotnet build -c Release server");
         }
-        return new LoadOptions(engine, installs, concurrency, maxSeconds, rate, killAfter, pg, dll);
+        return new LoadOptions(engine, installs, concurrency, maxSeconds, rate, killAfter, pg, dll, stallClients, stallEntries, stallChunk, stallRate);
     }
 
     private static string DefaultServerDll()

@@ -62,14 +62,27 @@ internal sealed class LoadRun(LoadOptions options)
             });
         }
 
+        using var stallStop = new CancellationTokenSource();
+        var stall = options.StallClients > 0 ? Task.Run(() => StallAsync(client, stallStop.Token)) : Task.CompletedTask;
+        using var walStop = new CancellationTokenSource();
+        var wal = options.Engine == "sqlite" ? Task.Run(() => WatchLogAsync(Path.Combine(folder, "data", "gmserver.db-wal"), walStop.Token)) : Task.FromResult(0L);
         var registration = await PhaseAsync("registration", options.Installs, deadline, index => RegisterAsync(client, index));
+        await stallStop.CancelAsync();
+        await stall;
         _reportOrder = [.. _registered.OrderBy(pair => pair.Key).Select(pair => (pair.Key, pair.Value))];
         var reports = await PhaseAsync("reports", _reportOrder.Length, deadline, index => ReportAsync(client, index));
         if (killer is not null)
         {
             await killer;
         }
+        await walStop.CancelAsync();
         PrintFigures(registration, reports);
+        PrintStall();
+        if (options.Engine == "sqlite")
+        {
+            var largestLog = await wal;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Largest write-ahead log seen (sampled every 50 ms): {largestLog / (1024.0 * 1024.0):F1} MiB"));
+        }
 
         var exitCode = 0;
         if (options.KillAfterMs > 0)
@@ -88,6 +101,13 @@ internal sealed class LoadRun(LoadOptions options)
     /// are neither counted nor checked.</summary>
     private async Task WarmUpAsync(HttpClient client, DateTime deadline)
     {
+        var stallPlayers = new List<long>();
+        for (var i = 0; i < options.StallClients; i++)
+        {
+            var reply = await PostAsync(client, "/initialize", InitializeForm($"stall-{_run}-{i}"));
+            stallPlayers.Add(IsSuccess(reply) ? reply!.Value.GetProperty("playerId").GetInt64() : throw new InvalidOperationException("a stall client could not register"));
+        }
+        _registeredStallPlayers = [.. stallPlayers];
         var next = -1;
         var count = options.Concurrency * 2;
         await Task.WhenAll(Enumerable.Range(0, options.Concurrency).Select(_ => Task.Run(async () =>
@@ -113,6 +133,112 @@ internal sealed class LoadRun(LoadOptions options)
                 log.Clear();
             }
         }
+    }
+
+    private readonly LatencyLog _stallLog = new();
+    private int _stallRefused;
+    private long _stallEntriesStored;
+
+    /// <summary>Large session-data reports beside the registrations: each report of fresh keys goes as requests of
+    /// at most the chunk size, one after the other, as the client sends them; reports start at the given pace.</summary>
+    private async Task StallAsync(HttpClient client, CancellationToken stop)
+    {
+        var started = Stopwatch.StartNew();
+        var next = -1;
+        await Task.WhenAll(Enumerable.Range(0, options.StallClients).Select(worker => Task.Run(async () =>
+        {
+            var player = _registeredStallPlayers[worker];
+            while (!stop.IsCancellationRequested)
+            {
+                var report = Interlocked.Increment(ref next);
+                var due = TimeSpan.FromSeconds((double)report / options.StallRate) - started.Elapsed;
+                if (due > TimeSpan.Zero)
+                {
+                    try
+                    {
+                        await Task.Delay(due, stop);
+                    }
+                    catch (OperationCanceledException)
+                    {
+                        return;
+                    }
+                }
+                for (var start = 0; start < options.StallEntries && !stop.IsCancellationRequested; start += options.StallChunk)
+                {
+                    var count = Math.Min(options.StallChunk, options.StallEntries - start);
+                    var entries = new StringBuilder("{\"impressionDataList\":[");
+                    for (var i = 0; i < count; i++)
+                    {
+                        entries.Append(i == 0 ? "" : ",").Append("{\"k\":\"").Append(player).Append('_').Append(report).Append('.').Append(start + i)
+                            .Append("\",\"d\":1}");
+                    }
+                    entries.Append("]}");
+                    // The JSON holds none of & = + %, so it goes unescaped: 20,000 entries then fit the 1 MiB body limit.
+                    var form = $"{Envelope}&playerId={player}&sessionData={entries}";
+                    var begun = Stopwatch.GetTimestamp();
+                    try
+                    {
+                        using var content = new StringContent(form, Encoding.UTF8, "application/x-www-form-urlencoded");
+                        using var response = await client.PostAsync("/updateSessionData", content, CancellationToken.None);
+                        using var document = JsonDocument.Parse(await response.Content.ReadAsByteArrayAsync(CancellationToken.None));
+                        lock (_stallLog)
+                        {
+                            _stallLog.Add(Stopwatch.GetElapsedTime(begun).TotalMilliseconds);
+                        }
+                        if (document.RootElement.GetProperty("ServerReturnCode").GetInt32() == 0)
+                        {
+                            Interlocked.Add(ref _stallEntriesStored, document.RootElement.GetProperty("stored").GetInt64());
+                        }
+                        else
+                        {
+                            Interlocked.Increment(ref _stallRefused);
+                        }
+                    }
+                    catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException or IOException or KeyNotFoundException)
+                    {
+                        lock (_stallLog)
+                        {
+                            _stallLog.AddFailure();
+                        }
+                    }
+                }
+            }
+        })));
+    }
+
+    private long[] _registeredStallPlayers = [];
+
+    private void PrintStall()
+    {
+        if (options.StallClients == 0)
+        {
+            return;
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"Stall load: {options.StallClients} clients, reports of {options.StallEntries} entries in requests of {options.StallChunk}, {options.StallRate} reports/s: " +
+            $"{_stallLog.Count} requests answered (p50 {_stallLog.Percentile(0.5):F1} ms, p99 {_stallLog.Percentile(0.99):F1} ms), {_stallRefused} refused, {_stallLog.Failures} failed, {_stallEntriesStored} entries stored"));
+    }
+
+    private static async Task<long> WatchLogAsync(string path, CancellationToken stop)
+    {
+        long largest = 0;
+        while (!stop.IsCancellationRequested)
+        {
+            var file = new FileInfo(path);
+            if (file.Exists)
+            {
+                largest = Math.Max(largest, file.Length);
+            }
+            try
+            {
+                await Task.Delay(50, stop);
+            }
+            catch (OperationCanceledException)
+            {
+                break;
+            }
+        }
+        return largest;
     }
 
     private static HttpClient NewClient(Uri baseAddress) => new(new SocketsHttpHandler

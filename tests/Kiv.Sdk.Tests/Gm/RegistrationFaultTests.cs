@@ -253,6 +253,40 @@ public sealed class RegistrationFaultTests
     }
 
     [Fact]
+    public void ControllerReady_GameListenerThrows_TheClientsOwnListenersStillRun()
+    {
+        using var server = new MisbehavingServer(ServerFault.None);
+        using var game = new GmTestContext(server.BaseUrl);
+        KivGmControllerBase.Initialized += () => throw new InvalidOperationException("game listener fault");
+        game.CreateController();
+
+        Assert.True(game.RunUntil(() => KivGmControllerBase.IsInitialized, 3f));
+        game.Run(1f);
+
+        Assert.True(KivGm.Reporting!.SessionReporting.IsTimerRunning);
+        Assert.True(game.Log.Contains(LogSeverity.Error, "game listener fault"));
+    }
+
+    [Theory]
+    [InlineData("1700000000000000")]
+    [InlineData("1700000000")]
+    [InlineData("-5")]
+    public void Initialize_ServerTimeNotInMilliseconds_IgnoredWithAWarningAndTheLocalClockKept(string serverTime)
+    {
+        using var server = new MisbehavingServer(ServerFault.None)
+        {
+            HealthyBody = MisbehavingServer.SuccessBody(42).Replace("1700000000000", serverTime, StringComparison.Ordinal),
+        };
+        using var game = new GmTestContext(server.BaseUrl);
+        game.CreateController();
+
+        Assert.True(game.RunUntil(() => KivGm.IsInitialized, 3f));
+
+        Assert.InRange((KivGm.ServerTimeNow - GmClock.UtcNow).Duration(), TimeSpan.Zero, TimeSpan.FromSeconds(1));
+        Assert.True(game.Log.Contains(LogSeverity.Warning, "is not a plausible Unix time in milliseconds"));
+    }
+
+    [Fact]
     public void Initialize_CalledAgainAfterSuccess_RefusedAndNothingChanges()
     {
         using var server = new MisbehavingServer(ServerFault.None);

@@ -43,6 +43,26 @@ public sealed class RemoteSettingsTests : IDisposable
     }
 
     [Fact]
+    public void Getters_DeviceCultureWritesDecimalCommas_NumbersReadAsTheServerWroteThem()
+    {
+        System.Globalization.CultureInfo before = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("de-DE");
+        try
+        {
+            KivRemoteSettingsProvider settings = GoOffline("{\"ratio\":0.25,\"text\":\"1.5\",\"big\":12345}");
+
+            Assert.Equal(0.25f, settings.GetFloat("ratio"));
+            Assert.Equal(1.5f, settings.GetFloat("text"));
+            Assert.Equal("0.25", settings.GetString("ratio"));
+            Assert.Equal(12345, settings.GetInt("big"));
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = before;
+        }
+    }
+
+    [Fact]
     public void Getters_NothingReceived_DefaultsAndAnError()
     {
         KivRemoteSettingsProvider settings = GoOffline(cached: null);

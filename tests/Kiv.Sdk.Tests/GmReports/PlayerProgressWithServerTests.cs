@@ -57,6 +57,9 @@ public sealed class PlayerProgressWithServerTests : IClassFixture<GmServerFixtur
     [InlineData(ProxyFault.BodyNotJson)]
     [InlineData(ProxyFault.DropConnection)]
     [InlineData(ProxyFault.ForwardThenDrop)]
+    [InlineData(ProxyFault.ForwardThenTruncate)]
+    [InlineData(ProxyFault.JsonWithoutCode)]
+    [InlineData(ProxyFault.Garbage)]
     public void SendProgress_AnswerInDoubtAndProcessKilled_SameBatchResentAfterRestartAndCountedOnce(ProxyFault fault)
     {
         using var game = new ReportsGame(_server);
@@ -91,6 +94,63 @@ public sealed class PlayerProgressWithServerTests : IClassFixture<GmServerFixtur
         Assert.False(GmTestContext.Store.HasKey(KivGmPlayerProgress.PlayerProgressKey));
         Assert.False(GmTestContext.Store.HasKey(KivGmPlayerProgress.WaitingPlayerProgressKey));
         Assert.False(GmTestContext.Store.HasKey(KivGmPlayerProgress.ProgressBatchIdKey));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void SendProgress_InDoubtThenTryAgainOrRefusedAtConnect_BatchKeepsItsIdAndEachStepCountsOnce(bool refusedAtConnect)
+    {
+        using var game = new ReportsGame(_server);
+        game.BootAndRegister();
+        game.Proxy.Fail(Path, ProxyFault.ForwardThenDrop);
+        KivGmPlayerProgress progress = KivGm.PlayerProgress!;
+        progress.StartProgress(1);
+        game.Run(3f);
+        progress.StopProgress(1, 1);
+        string batchId = game.Proxy.To(Path)[0]["batchId"];
+
+        // The server stored the first batch but its answer was lost; the next attempt learns nothing new.
+        if (refusedAtConnect)
+        {
+            game.Proxy.Refusing = true;
+        }
+        else
+        {
+            game.Proxy.Fail(Path, ProxyFault.CodeMinusOne);
+        }
+
+        game.Run(11f);
+        Assert.Equal(batchId, GmTestContext.Store.GetString(KivGmPlayerProgress.ProgressBatchIdKey));
+        Assert.Contains("L001", GmTestContext.Store.GetString(KivGmPlayerProgress.WaitingPlayerProgressKey));
+
+        game.Proxy.Heal();
+        Assert.True(game.RunUntil(() => game.Proxy.To(Path).Count(e => e.Delivered) == 2, 25f));
+        game.Run(12f);
+
+        IReadOnlyList<ProxyExchange> sends = game.Proxy.To(Path);
+        Assert.All(sends.Where(e => e["batchId"] == batchId), e => Assert.Equal(["GameStart"], ProgressRecords.Read(e["progress"]).Select(r => r.Step)));
+        var counted = sends.Where(e => e.ServerBody.Contains("\"alreadyStored\":false", StringComparison.Ordinal))
+            .SelectMany(e => ProgressRecords.Read(e["progress"])).ToList();
+        Assert.Equal([("GameStart", 1L), ("L001", 1L)], counted.Select(r => (r.Step, r.Count)));
+    }
+
+    [Fact]
+    public void SendProgress_AnswerCutOff_LoggedAsSuchAndTheBatchGoesAgainUnchanged()
+    {
+        using var game = new ReportsGame(_server);
+        game.Proxy.Fail(Path, ProxyFault.ForwardThenTruncate);
+        game.BootAndRegister();
+        KivGm.PlayerProgress!.StartProgress(1);
+        game.Run(1f);
+        game.Proxy.Heal();
+        game.Run(11f);
+
+        Assert.True(game.Context.Log.Contains(LogSeverity.Error, "cut off"));
+        IReadOnlyList<ProxyExchange> sends = game.Proxy.To(Path);
+        Assert.Equal(2, sends.Count);
+        Assert.Equal(sends[0]["batchId"], sends[1]["batchId"]);
+        Assert.Contains("\"alreadyStored\":true", sends[1].ServerBody);
     }
 
     [Fact]

@@ -12,7 +12,7 @@ public enum ProxyFault
     /// <summary>Status 500 with a plain-text body.</summary>
     Status500,
 
-    /// <summary>Status 200 with a body that is not JSON.</summary>
+    /// <summary>Status 200 with an HTML page, as a network login page answers.</summary>
     BodyNotJson,
 
     /// <summary>Status 200 with "ServerReturnCode" -1: try again.</summary>
@@ -26,4 +26,13 @@ public enum ProxyFault
 
     /// <summary>Passes the request to the real server (which stores it), then closes the connection: the answer is lost.</summary>
     ForwardThenDrop,
+
+    /// <summary>Status 200 with a JSON object that is not the server's (no "ServerReturnCode"), as another service answers.</summary>
+    JsonWithoutCode,
+
+    /// <summary>Status 200 with bytes that are neither JSON nor text.</summary>
+    Garbage,
+
+    /// <summary>Passes the request to the real server (which stores it), then sends only the start of its answer and closes.</summary>
+    ForwardThenTruncate,
 }

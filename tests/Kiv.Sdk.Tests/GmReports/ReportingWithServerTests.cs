@@ -75,7 +75,7 @@ public sealed class ReportingWithServerTests : IClassFixture<GmServerFixture>
     [Theory]
     [InlineData(null, null, new[] { "clientApiVersion", "secretKey", "gameId", "playerId", "isSubscription", "receipt", "userInitiated" })]
     [InlineData("1.99", "EUR", new[] { "clientApiVersion", "secretKey", "gameId", "playerId", "isSubscription", "receipt", "price", "currency", "userInitiated" })]
-    public void Payment_NewReceipt_ApprovedAndASecondUseOfItRefused(string? price, string? currency, string[] fields)
+    public void Payment_NewReceipt_ApprovedAndPresentedAgainByTheSamePlayerGetsTheSameApproval(string? price, string? currency, string[] fields)
     {
         using var game = new ReportsGame(_server);
         game.BootAndRegister();
@@ -94,12 +94,87 @@ public sealed class ReportingWithServerTests : IClassFixture<GmServerFixture>
         Assert.Equal(("0", "1", receipt), (first["isSubscription"], first["userInitiated"], first["receipt"]));
         Assert.True(answers[0].Approved);
         Assert.True(answers[0].Answer!.ContainsKey("paymentId"));
-        Assert.Equal((false, null), (answers[1].Approved, answers[1].Answer));
+        Assert.True(answers[1].Approved);
+        Assert.Equal(answers[0].Answer!["paymentId"], answers[1].Answer!["paymentId"]);
         Assert.False(KivGm.Reporting.IsPaymentInProgress);
+        Assert.False(GmTestContext.Store.HasKey(KivGmReporting.PendingPaymentsKey));
         if (price is not null)
         {
             Assert.Equal((price, currency), (first["price"], first["currency"]));
         }
+    }
+
+    [Theory]
+    [InlineData(ProxyFault.ForwardThenDrop)]
+    [InlineData(ProxyFault.ForwardThenTruncate)]
+    [InlineData(ProxyFault.NoAnswer)]
+    [InlineData(ProxyFault.Status500)]
+    [InlineData(ProxyFault.BodyNotJson)]
+    [InlineData(ProxyFault.JsonWithoutCode)]
+    [InlineData(ProxyFault.CodeMinusOne)]
+    public void Payment_ExchangeFails_KeptAndSentAgainEveryTenSecondsUntilTheServerSettlesIt(ProxyFault fault)
+    {
+        using var game = new ReportsGame(_server);
+        game.BootAndRegister();
+        game.Proxy.Fail("/payment", fault);
+        string receipt = "receipt-" + Guid.NewGuid().ToString("N");
+        var answers = new List<bool>();
+
+        KivGm.Reporting!.Payment(true, receipt, true, callback: (approved, _) => answers.Add(approved));
+        game.Run(15f);
+        Assert.Empty(answers);
+        Assert.Contains(receipt, GmTestContext.Store.GetString(KivGmReporting.PendingPaymentsKey));
+        Assert.Equal(2, game.Proxy.To("/payment").Count);
+
+        game.Proxy.Heal();
+        Assert.True(game.RunUntil(() => answers.Count > 0, 12f));
+        game.Run(25f);
+
+        Assert.Equal([true], answers);
+        Assert.Single(game.Proxy.To("/payment"), e => e.Delivered);
+        Assert.All(game.Proxy.To("/payment"), e => Assert.Equal(receipt, e["receipt"]));
+        Assert.False(GmTestContext.Store.HasKey(KivGmReporting.PendingPaymentsKey));
+    }
+
+    [Fact]
+    public void Payment_ProcessKilledWhileInFlight_SentAgainAfterRestartAndAnnounced()
+    {
+        using var game = new ReportsGame(_server);
+        game.BootAndRegister();
+        game.Proxy.Fail("/payment", ProxyFault.ForwardThenDrop);
+        string receipt = "receipt-" + Guid.NewGuid().ToString("N");
+        KivGm.Reporting!.Payment(false, receipt, true, 0.99m, "EUR");
+        game.Run(1f);
+
+        game.Kill();
+        game.Proxy.Heal();
+        var settled = new List<(string Receipt, bool Approved)>();
+        game.Boot();
+        KivGm.Reporting!.PaymentSettled += (r, approved, _) => settled.Add((r, approved));
+        Assert.True(game.RunUntil(() => settled.Count > 0, 10f));
+
+        Assert.Equal([(receipt, true)], settled);
+        IReadOnlyList<ProxyExchange> sent = game.Proxy.To("/payment");
+        Assert.Equal(2, sent.Count);
+        Assert.Equal(("0.99", "EUR"), (sent[1]["price"], sent[1]["currency"]));
+        Assert.True(sent[1].Delivered);
+        Assert.False(GmTestContext.Store.HasKey(KivGmReporting.PendingPaymentsKey));
+    }
+
+    [Fact]
+    public void Payment_RefusedByTheServer_SettledAsRefusedAndNotSentAgain()
+    {
+        using var game = new ReportsGame(_server);
+        game.BootAndRegister();
+        game.Proxy.Fail("/payment", ProxyFault.CodePositive);
+        var answers = new List<bool>();
+
+        KivGm.Reporting!.Payment(false, "receipt-" + Guid.NewGuid().ToString("N"), true, callback: (approved, _) => answers.Add(approved));
+        game.Run(25f);
+
+        Assert.Equal([false], answers);
+        Assert.Single(game.Proxy.To("/payment"));
+        Assert.False(KivGm.Reporting.IsPaymentInProgress);
     }
 
     [Fact]
@@ -153,6 +228,24 @@ public sealed class ReportingWithServerTests : IClassFixture<GmServerFixture>
         ProxyExchange sent = Assert.Single(game.Proxy.To("/updatePlayerAbTestAttributes"));
         Assert.Equal(("1", "2"), (sent["abTestId"], sent["abTestGroup"]));
         Assert.True(sent.Delivered);
+    }
+
+    [Theory]
+    [InlineData(ProxyFault.BodyNotJson)]
+    [InlineData(ProxyFault.JsonWithoutCode)]
+    [InlineData(ProxyFault.ForwardThenTruncate)]
+    public void UpdateAbTestAttributes_AnswerNotFromTheServer_CallbackSaysNotTaken(ProxyFault fault)
+    {
+        using var game = new ReportsGame(_server);
+        game.BootAndRegister();
+        game.Proxy.Fail("/updatePlayerAbTestAttributes", fault);
+        var results = new List<bool>();
+
+        KivGm.Reporting!.UpdateAbTestAttributes(1, 2, results.Add);
+        Assert.True(game.RunUntil(() => results.Count == 1, 5f));
+
+        Assert.Equal([false], results);
+        Assert.True(game.Context.Log.Contains(LogSeverity.Error, "AB Test update FAILED!"));
     }
 
     [Fact]

@@ -123,6 +123,158 @@ public sealed class SessionReportingWithServerTests : IClassFixture<GmServerFixt
         Assert.InRange(reported, 8, 10);
     }
 
+    [Fact]
+    public void ReportSession_TwoEntriesInTheSameSecond_EachGetsItsOwnKeyAndBothAreStored()
+    {
+        using var game = new ReportsGame(_server);
+        Register(game);
+        game.Run(4f);
+
+        game.Host.NotifyFocus(false);
+        game.Run(0f);
+        KivGm.Reporting!.SaveAdWatched(AdFormat.Banner);
+        KivGm.Reporting.SessionReporting.ReportSession(0, false);
+        game.Run(1f);
+
+        IReadOnlyList<ProxyExchange> sent = game.Proxy.To(DataPath);
+        var keys = sent.SelectMany(e => SessionEntries.Read(e["sessionData"])).Select(e => e.Key).Distinct().ToList();
+        Assert.Equal(2, keys.Count);
+        Assert.All(keys, key => Assert.Matches("^" + KivGm.PlayerId + "_[0-9]+$", key));
+        Assert.Equal(2, sent.Sum(e => SessionEntries.Number(e.ServerBody, "stored")));
+        Assert.Equal("{}", GmTestContext.Store.GetString(KivGmSessionReporting.SentImpressionDataKey));
+    }
+
+    [Fact]
+    public void ReportSession_KeySecondsAcrossARestart_NeverReused()
+    {
+        using var game = new ReportsGame(_server);
+        Register(game);
+        KivGm.Reporting!.SaveAdWatched(AdFormat.Banner);
+        KivGm.Reporting.SessionReporting.ReportSession(0, false);
+        game.Run(0f);
+        string first = SessionEntries.Read(game.Proxy.To(DataPath)[^1]["sessionData"])[0].Key;
+
+        game.Kill();
+        Register(game);
+        KivGm.Reporting!.SaveAdWatched(AdFormat.Banner);
+        KivGm.Reporting.SessionReporting.ReportSession(0, false);
+        game.Run(0f);
+        string second = SessionEntries.Read(game.Proxy.To(DataPath)[^1]["sessionData"])[0].Key;
+
+        Assert.True(long.Parse(second.Split('_')[1]) > long.Parse(first.Split('_')[1]), first + " then " + second);
+    }
+
+    [Theory]
+    [InlineData(ProxyFault.BodyNotJson)]
+    [InlineData(ProxyFault.JsonWithoutCode)]
+    [InlineData(ProxyFault.Garbage)]
+    [InlineData(ProxyFault.CodeMinusOne)]
+    [InlineData(ProxyFault.ForwardThenTruncate)]
+    public void ReportSession_AnswerThatIsNotTheServers_EntryKeptAndSentAgain(ProxyFault fault)
+    {
+        using var game = new ReportsGame(_server);
+        game.Proxy.Fail(DataPath, fault);
+        Register(game);
+        game.Run(6f);
+        game.Host.NotifyFocus(false);
+        game.Run(1f);
+
+        Assert.Single(SessionEntries.Read(GmTestContext.Store.GetString(KivGmSessionReporting.SentImpressionDataKey)));
+        Assert.Empty(game.Proxy.To(SuccessPath));
+
+        game.Proxy.Heal();
+        Assert.True(game.RunUntil(() => game.Proxy.To(SuccessPath).Any(e => e.Delivered), 12f));
+        Assert.Equal(1, game.Proxy.To(DataPath).Sum(e => SessionEntries.Number(e.ServerBody, "stored")));
+        Assert.Equal("{}", GmTestContext.Store.GetString(KivGmSessionReporting.SentImpressionDataKey));
+    }
+
+    [Theory]
+    [InlineData(DataPath)]
+    [InlineData(SuccessPath)]
+    public void Report_EmptyAnswerWithStatus200_AcceptedAsAMinimalServerWritesIt(string path)
+    {
+        using var game = new ReportsGame(_server);
+        game.Proxy.AnswerWith(path, string.Empty);
+        Register(game);
+        game.Run(6f);
+        game.Host.NotifyFocus(false);
+        game.Run(12f);
+
+        Assert.Single(game.Proxy.To(path));
+        Assert.Equal("{}", GmTestContext.Store.GetString(KivGmSessionReporting.SentImpressionDataKey));
+        Assert.Equal(string.Empty, GmTestContext.Store.GetString(KivGmSessionReporting.UpdatedSessionDataKeysKey));
+    }
+
+    [Fact]
+    public void Interval_StaleRetryFindsNothingLeft_IntervalKeepsReporting()
+    {
+        using var game = new ReportsGame(_server);
+        game.Proxy.Fail(DataPath, ProxyFault.Status500);
+        game.BootAndRegister();
+
+        // The interval's report fails and schedules a retry; a focus loss then delivers everything.
+        game.Run(31f);
+        Assert.Single(game.Proxy.To(DataPath));
+        game.Proxy.Heal();
+        game.Host.NotifyFocus(false);
+        game.Run(0.5f);
+        game.Host.NotifyFocus(true);
+        Assert.True(game.Proxy.To(DataPath)[^1].Delivered);
+        int before = game.Proxy.To(DataPath).Count;
+
+        // The retry fires with nothing left; the interval must still report the next 30 s of play.
+        game.Run(45f);
+
+        Assert.True(game.Proxy.To(DataPath).Skip(before).Any(e => e.Delivered && SessionEntries.Read(e["sessionData"]).Any(x => x.Seconds >= 29)),
+            "No interval report after the stale retry.");
+    }
+
+    [Fact]
+    public void ReportSession_FocusLostWhileAReportRuns_TheTimeGoesWhenItEnds()
+    {
+        using var game = new ReportsGame(_server);
+        Register(game);
+        game.Proxy.ForwardDelay = TimeSpan.FromMilliseconds(400);
+        game.Run(5f);
+
+        game.Host.NotifyFocus(false);
+        game.Host.NotifyFocus(true);
+        game.Host.Step(3f);
+        Assert.True(KivGm.Reporting!.SessionReporting.IsSessionDataUpdateInProgress);
+        game.Host.NotifyFocus(false);
+        game.Run(2f);
+
+        var seconds = game.Proxy.To(DataPath).Where(e => SessionEntries.Number(e.ServerBody, "stored") > 0)
+            .SelectMany(e => SessionEntries.Read(e["sessionData"])).Select(e => e.Seconds).ToList();
+        Assert.Equal([5L, 3L], seconds);
+        Assert.Equal(0, GmTestContext.Store.GetInt(KivGmSessionReporting.SessionDurationKey));
+    }
+
+    [Fact]
+    public void ReportSession_MorePendingEntriesThanOneRequestMayCarry_SentInChunksAndEachStoredOnce()
+    {
+        using var game = new ReportsGame(_server);
+        game.BootAndRegister();
+        var pending = new SentSessionDataContainer();
+        for (int i = 0; i < 1_200; i++)
+        {
+            pending.SentImpressionDataList.Add(new SentSessionData(KivGm.PlayerId + "_" + (1_600_000_000 + i), 1, "{}"));
+        }
+
+        GmTestContext.Store.SetString(KivGmSessionReporting.SentImpressionDataKey, Halvora.Engine.Json.JsonObjects.ToJson(pending));
+        GmTestContext.Store.Save();
+        game.Host.Time.TimeScale = 0f;
+        KivGm.Reporting!.SessionReporting.ReportSession(0, false);
+        Assert.True(game.RunUntil(() => GmTestContext.Store.GetString(KivGmSessionReporting.UpdatedSessionDataKeysKey).Length == 0
+            && GmTestContext.Store.GetString(KivGmSessionReporting.SentImpressionDataKey) == "{}", 10f));
+
+        IReadOnlyList<ProxyExchange> sent = game.Proxy.To(DataPath);
+        Assert.Equal([500, 500, 200], sent.Select(e => SessionEntries.Read(e["sessionData"]).Count));
+        Assert.Equal(1_200, sent.Sum(e => SessionEntries.Number(e.ServerBody, "stored")));
+        Assert.All(game.Proxy.To(SuccessPath), e => Assert.InRange(e["keys"].Split(',').Length, 1, 500));
+        Assert.Equal(1_200, game.Proxy.To(SuccessPath).Sum(e => SessionEntries.Number(e.ServerBody, "confirmed")));
+    }
+
     // Registers, restarts the play-time stopwatch from zero (a report of under a second makes no entry), and
     // freezes game time: the 30 s interval waits on it, the real-time reports and retries do not.
     private static void Register(ReportsGame game)
