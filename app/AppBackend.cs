@@ -41,6 +41,14 @@ internal sealed class AppBackend : IAsyncDisposable
         }
 
         KivGmSettings settings = loaded!;
+        if (options.Showcase is not null)
+        {
+            // A showcase has no backend client; nothing is started for it.
+            backend = new AppBackend(WithUrl(settings, string.Empty), "none (a showcase)", null);
+            KivGmSettings.Current = backend.Settings;
+            return true;
+        }
+
         switch (options.Backend)
         {
             case BackendMode.Offline:

@@ -36,14 +36,15 @@ public sealed record AppOptions
 
     /// <summary>A view to open at start: a popup or overlay content key, or "DebugPanel" (for window tests and screenshots).</summary>
     public string? OpenView { get; init; }
-    /// <summary>A developer's view of the leaderboard or the drag tutorial over the street (see <see cref="BoardScene"/>).</summary>
-    public string? BoardView { get; init; }
 
     public int Width { get; init; } = DefaultWidth;
 
     public int Height { get; init; } = DefaultHeight;
 
     public bool ShowHelp { get; init; }
+
+    /// <summary>A developer's composition shown instead of the game (see <see cref="Showcases"/>).</summary>
+    public string? Showcase { get; init; }
 
     /// <summary>Which backend the client talks to: the embedded server (default), an outside one, or none.</summary>
     public BackendMode Backend { get; init; } = BackendMode.Embedded;
@@ -69,8 +70,6 @@ public sealed record AppOptions
     /// <summary>Checks the level files and quits: no window, no data folder.</summary>
     public bool CheckLevels { get; init; }
 
-    /// <summary>One of the game's panels to open over the demo street at start (for window tests and screenshots).</summary>
-    public string? OpenPanel { get; init; }
 
     public static string Usage => """
         Usage: Halvora.App [options]
@@ -99,10 +98,9 @@ public sealed record AppOptions
                               the wall clock
           --debug             show the debug panel's corner button (F12 toggles the panel)
           --open-view NAME    open a view at start: a popup or overlay key, or DebugPanel
-          --board-view NAME   show the leaderboard block climbing (leaderboard) or the
-                              drag tutorial (drag-tutorial) over the street
-          --open-panel NAME   open a game panel over the demo street: LoadingPanel,
-                              InGamePanel or GameOverPanel (with sample coins and level)
+          --showcase NAME     a developer's look at one part instead of the game: street,
+                              leaderboard, drag-tutorial, loading-panel, in-game-panel or
+                              game-over-panel (sample stats; no backend, no progress)
           --help              show this text and quit
         """;
 
@@ -168,8 +166,7 @@ public sealed record AppOptions
                 case "--record":
                 case "--speed":
                 case "--open-view":
-                case "--board-view":
-                case "--open-panel":
+                case "--showcase":
                     break;
                 default:
                     return AppOptionsParseResult.Fail($"unknown option {name} (see --help)");
@@ -263,17 +260,13 @@ public sealed record AppOptions
 
                     options = options with { OpenView = value };
                     break;
-                case "--board-view":
-                    error = BoardScene.IsView(value) ? null : $"option --board-view needs one of {string.Join(", ", BoardScene.Views)}, got '{value}'";
-                    options = options with { BoardView = value };
-                    break;
-                case "--open-panel":
-                    if (!PanelPreview.Names.Contains(value, StringComparer.Ordinal))
+                case "--showcase":
+                    if (!Showcases.IsName(value))
                     {
-                        error = $"option --open-panel needs one of {string.Join(", ", PanelPreview.Names)}, got '{value}'";
+                        error = $"option --showcase needs one of {string.Join(", ", Showcases.Names)}, got '{value}'";
                     }
 
-                    options = options with { OpenPanel = value };
+                    options = options with { Showcase = value };
                     break;
                 case "--seed":
                     if (TryParseInt(value, int.MinValue, int.MaxValue, out int seed))

@@ -104,10 +104,10 @@ internal sealed class AppRunner
         DebugTiming(windowReady ? "window open" : "window failed");
         Host host;
         FontCache fonts;
-        CommonUiScene commonUi;
+        IComposedScene composed;
         try
         {
-            (host, fonts, commonUi) = build.Finish();
+            (host, fonts, composed) = build.Finish();
         }
         catch
         {
@@ -129,7 +129,7 @@ internal sealed class AppRunner
             return Program.ExitFailure;
         }
 
-        if (_options.OpenView is { } view && !commonUi.Open(view))
+        if (_options.OpenView is { } view && !composed.Open(view))
         {
             TextMetrics.Measurer = FixedWidthTextMeasurer.Default;
             Raylib.CloseWindow();
@@ -150,8 +150,9 @@ internal sealed class AppRunner
             DebugTiming("renderer ready");
             FrameRate pace = WatchFrameRate();
             using StageShots? shots = _options.ShotsDirectory is null ? null : new StageShots(host, Nav.Panel);
+            using PlayJournal? journal = composed is GameScene game ? new PlayJournal(host, game.InGame) : null;
             IAutoplay? bot = CreateBot();
-            return Loop(host, scene, ui, target, fonts, commonUi.DebugPanel, pace, shots, bot);
+            return Loop(host, scene, ui, target, fonts, composed.DebugPanel, pace, shots, bot);
         }
         finally
         {
@@ -427,7 +428,7 @@ internal sealed class AppRunner
         private Thread? _thread;
         private Host? _host;
         private FontCache? _fonts;
-        private CommonUiScene? _commonUi;
+        private IComposedScene? _scene;
         private ExceptionDispatchInfo? _failure;
 
         public double Milliseconds { get; private set; }
@@ -438,12 +439,35 @@ internal sealed class AppRunner
             _thread.Start();
         }
 
-        /// <summary>The built host, fonts and common views; a failure of the build is thrown here, on the main thread.</summary>
-        public (Host Host, FontCache Fonts, CommonUiScene CommonUi) Finish()
+        /// <summary>The built host, fonts and scene; a failure of the build is thrown here, on the main thread.</summary>
+        public (Host Host, FontCache Fonts, IComposedScene Scene) Finish()
         {
             _thread!.Join();
             _failure?.Throw();
-            return (_host!, _fonts!, _commonUi!);
+            return (_host!, _fonts!, _scene!);
+        }
+
+        // The game's start-up order: the common UI wiring, the scene's objects, the static start-up steps.
+        private IComposedScene BuildGame(Host host)
+        {
+            GameScene.BeforeSceneLoad();
+            GameScene? game = null;
+            host.LoadScene(() => game = GameScene.Build(host));
+            game!.AfterSceneLoad(options);
+            return game;
+        }
+
+        private IComposedScene BuildShowcase(Host host, string showcase)
+        {
+            CommonUiScene.BeforeSceneLoad();
+            CommonUiScene? commonUi = null;
+            host.LoadScene(() =>
+            {
+                Showcases.Build(host, showcase);
+                commonUi = CommonUiScene.Build(host);
+            });
+            commonUi!.AfterSceneLoad(options.Debug);
+            return commonUi;
         }
 
         // Nothing here touches GL; the host adopts the main thread at its first frame.
@@ -457,25 +481,7 @@ internal sealed class AppRunner
                 var host = new Host(options.Seed);
                 host.Screen.Width = options.Width;
                 host.Screen.Height = options.Height;
-                CommonUiScene.BeforeSceneLoad();
-                CommonUiScene? commonUi = null;
-                host.LoadScene(() =>
-                {
-                    DemoScene.Build(host);
-                    if (options.BoardView is { } view)
-                    {
-                        BoardScene.Build(host, view);
-                    }
-
-                    if (options.OpenPanel is { } panel)
-                    {
-                        PanelPreview.Build(host, panel);
-                    }
-
-                    commonUi = CommonUiScene.Build(host);
-                });
-                commonUi!.AfterSceneLoad(options.Debug);
-                _commonUi = commonUi;
+                _scene = options.Showcase is { } showcase ? BuildShowcase(host, showcase) : BuildGame(host);
                 _host = host;
             }
             catch (Exception e)

@@ -13,7 +13,7 @@ namespace Halvora.App;
 /// game starts them: the common UI wiring before the scene loads, the views with the scene, the debug
 /// options once it has loaded. <see cref="Open"/> shows one view by name for window tests and screenshots.
 /// </summary>
-internal sealed class CommonUiScene
+internal sealed class CommonUiScene : IComposedScene
 {
     public const string DebugPanelName = "DebugPanel";
 

@@ -23,7 +23,7 @@ public sealed class AppInputTests
             done
             wait "$app"
             """;
-        AppProcess.Result result = AppProcess.RunScript(script, ["--frames", "240", "--data-dir", temp.Path]);
+        AppProcess.Result result = AppProcess.RunScript(script, ["--frames", "240", "--data-dir", temp.Path, "--showcase", Showcases.Street]);
 
         Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}; log:\n{result.StandardError}");
         string log = File.ReadAllText(temp.Combine("halvora.log"));
@@ -49,7 +49,7 @@ public sealed class AppInputTests
             xdotool key space
             wait "$app"
             """;
-        AppProcess.Result result = AppProcess.RunScript(script, ["--frames", "200", "--data-dir", temp.Path]);
+        AppProcess.Result result = AppProcess.RunScript(script, ["--frames", "200", "--data-dir", temp.Path, "--showcase", Showcases.Street]);
 
         Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}; log:\n{result.StandardError}");
         string log = File.ReadAllText(temp.Combine("halvora.log"));

@@ -196,7 +196,7 @@ public sealed class AppLookTests : IClassFixture<AppLookTests.LookRun>
         public LookRun()
         {
             ShotPath = Folder.Combine("look.png");
-            Result = AppProcess.Run(["--frames", "45", "--screenshot", ShotPath, "--data-dir", Folder.Path, "--seed", "5"], underXvfb: true);
+            Result = AppProcess.Run(["--frames", "45", "--screenshot", ShotPath, "--data-dir", Folder.Path, "--seed", "5", "--showcase", Showcases.Street], underXvfb: true);
         }
 
         internal TempFolder Folder { get; } = new();

@@ -124,7 +124,7 @@ public sealed class AppWindowTests : IClassFixture<AppWindowTests.DemoRun>
         public DemoRun()
         {
             string shotPath = Folder.Combine("shot.png");
-            Result = AppProcess.Run(["--frames", "30", "--screenshot", shotPath, "--data-dir", Folder.Path, "--seed", "3"], underXvfb: true);
+            Result = AppProcess.Run(["--frames", "30", "--screenshot", shotPath, "--data-dir", Folder.Path, "--seed", "3", "--showcase", Showcases.Street], underXvfb: true);
             ShotPath = shotPath;
         }
 

@@ -55,12 +55,12 @@ public sealed class GamePanelWindowTests : IClassFixture<GamePanelWindowTests.Pa
     }
 
     [Fact]
-    public void OpenPanel_AnUnknownName_ExitsTwoNamingTheChoices()
+    public void Showcase_AnUnknownName_ExitsTwoNamingTheChoices()
     {
-        AppProcess.Result result = AppProcess.Run(["--open-panel", "ShopPanel"], underXvfb: false);
+        AppProcess.Result result = AppProcess.Run(["--showcase", "shop-panel"], underXvfb: false);
 
         Assert.Equal(2, result.ExitCode);
-        Assert.Contains("--open-panel needs one of LoadingPanel, InGamePanel, GameOverPanel, got 'ShopPanel'", result.StandardError, StringComparison.Ordinal);
+        Assert.Contains("--showcase needs one of street, leaderboard, drag-tutorial, loading-panel, in-game-panel, game-over-panel, got 'shop-panel'", result.StandardError, StringComparison.Ordinal);
     }
 
     private static int CountNear(PngImage image, (byte R, byte G, byte B) colour, int left, int top, int right, int bottom, int tolerance)
@@ -115,13 +115,20 @@ public sealed class GamePanelWindowTests : IClassFixture<GamePanelWindowTests.Pa
             {
                 string shot = Folder.Combine(panel + ".png");
                 AppProcess.Result result = AppProcess.Run(
-                    ["--open-panel", panel, "--frames", "60", "--screenshot", shot, "--data-dir", Folder.Combine("data"), "--seed", "3"],
+                    ["--showcase", Showcase(panel), "--frames", "60", "--screenshot", shot, "--data-dir", Folder.Combine("data"), "--seed", "3"],
                     underXvfb: true);
                 _runs[panel] = (result, shot);
             }
         }
 
         internal TempFolder Folder { get; } = new();
+
+        private static string Showcase(string panel) => panel switch
+        {
+            "LoadingPanel" => "loading-panel",
+            "InGamePanel" => "in-game-panel",
+            _ => "game-over-panel",
+        };
 
         internal PngImage Shot(string panel)
         {
