@@ -99,8 +99,9 @@ public sealed record AppOptions
           --debug             show the debug panel's corner button (F12 toggles the panel)
           --open-view NAME    open a view at start: a popup or overlay key, or DebugPanel
           --showcase NAME     a developer's look at one part instead of the game: street,
-                              leaderboard, drag-tutorial, loading-panel, in-game-panel or
-                              game-over-panel (sample stats; no backend, no progress)
+                              leaderboard, drag-tutorial, loading-panel, in-game-panel,
+                              game-over-panel, characters, back, walk1, walk5 or deeds
+                              (sample stats; no backend, no progress)
           --help              show this text and quit
         """;
 

@@ -21,6 +21,11 @@ internal static class Showcases
         ("loading-panel", "the loading panel"),
         ("in-game-panel", "the in-game panel"),
         ("game-over-panel", "the game-over panel, with sample coins and level"),
+        ("characters", "the characters from the front"),
+        ("back", "the characters as the follow camera sees them"),
+        ("walk1", "the hunched walk, side-on"),
+        ("walk5", "the upright walk, side-on"),
+        ("deeds", "the encounter characters reacting to the mortal's deeds"),
     ];
 
     public static IEnumerable<string> Names => All.Select(s => s.Name);
@@ -30,6 +35,12 @@ internal static class Showcases
     /// <summary>Builds the showcase <paramref name="name"/> into the scene being loaded on <paramref name="host"/>.</summary>
     public static void Build(Host host, string name)
     {
+        if (name is "characters" or "back" or "walk1" or "walk5" or "deeds")
+        {
+            CharacterShowcase.Build(host, name);
+            return;
+        }
+
         DemoScene.Build(host);
         switch (name)
         {
