@@ -7,6 +7,7 @@ using Halvora.Engine.Platform;
 using Halvora.Engine.Scene;
 using Halvora.Engine.Storage;
 using Halvora.Engine.UI;
+using Halvora.Game.Flow;
 using Halvora.Game.Level.Autoplay;
 using Kiv.Sdk.Gm;
 using Kiv.Sdk.Navigation;
@@ -28,6 +29,8 @@ internal sealed class AppRunner
     private readonly long _startTicks;
     private readonly FrameStats _stats = new();
     private volatile bool _quitRequested;
+    private bool _firstLevelStarted;
+    private bool _firstLevelTimed;
 
     public AppRunner(AppOptions options, long startTicks)
     {
@@ -149,6 +152,7 @@ internal sealed class AppRunner
             UpdateScreen(host);
             DebugTiming("renderer ready");
             FrameRate pace = WatchFrameRate();
+            InGameController.GameStarted += OnFirstLevelStarted;
             using StageShots? shots = _options.ShotsDirectory is null ? null : new StageShots(host, Nav.Panel);
             using PlayJournal? journal = composed is GameScene game ? new PlayJournal(host, game.InGame) : null;
             IAutoplay? bot = CreateBot();
@@ -255,6 +259,13 @@ internal sealed class AppRunner
             framesRun++;
             double workSeconds = clock.Elapsed.TotalSeconds - frameStart;
             _stats.Add(workSeconds);
+            if (_firstLevelStarted && !_firstLevelTimed && (CrossfadeBehaviour.Instance is not { } cover || !cover.SceneObject.ActiveSelf))
+            {
+                // The fade has gone: the level and its drag hint are what this frame showed.
+                _firstLevelTimed = true;
+                DebugTiming("first level's tutorial on screen");
+            }
+
             if (framesRun == 1)
             {
                 DebugTiming($"first frame drawn ({scene.LastDrawCalls} 3-D draw calls, {ui.LastDrawnItems} UI graphics, {ui.LastDrawnWorldItems} in the scene)");
@@ -415,6 +426,12 @@ internal sealed class AppRunner
     }
 
     private void OnQuitRequested() => _quitRequested = true;
+
+    private void OnFirstLevelStarted()
+    {
+        InGameController.GameStarted -= OnFirstLevelStarted;
+        _firstLevelStarted = true;
+    }
 
     private void OnQuitSignal(PosixSignalContext context)
     {

@@ -36,6 +36,12 @@ internal sealed class StageShots : IDisposable
         if (panels is not null)
         {
             panels.Opened += OnPanelOpened;
+
+            // The game controller opens the loading panel as the scene is built, before anyone could listen.
+            if (panels.CompareActiveContentType(GameContentTypes.LoadingPanel))
+            {
+                Schedule("loading", LoadingDelay);
+            }
         }
 
         InGameController.GameStarted += OnGameStarted;
