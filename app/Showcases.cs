@@ -41,7 +41,7 @@ internal static class Showcases
             return;
         }
 
-        DemoScene.Build(host);
+        StreetScene.Build(host);
         switch (name)
         {
             case BoardScene.LeaderboardView:

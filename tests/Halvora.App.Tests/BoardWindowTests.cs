@@ -130,7 +130,7 @@ public sealed class BoardWindowTests : IClassFixture<BoardWindowTests.BoardRuns>
         BoardScene? board = null;
         host.LoadScene(() =>
         {
-            DemoScene.Build(host);
+            StreetScene.Build(host);
             board = BoardScene.Build(host, view);
         });
         host.Step(1f / 60f);

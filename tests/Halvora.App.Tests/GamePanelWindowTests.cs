@@ -1,7 +1,7 @@
 namespace Halvora.App.Tests;
 
 /// <summary>
-/// The game's loading, in-game and game-over panels opened in the real window under Xvfb over the demo
+/// The game's loading, in-game and game-over panels opened in the real window under Xvfb over the street
 /// street, each screenshot checked where the panel's parts must be (window pixels, origin top left).
 /// </summary>
 [Collection(XvfbCollection.Name)]
