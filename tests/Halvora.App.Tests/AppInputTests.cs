@@ -80,8 +80,9 @@ public sealed class AppInputTests
             wait "$app"
             """;
 
-        // Far more frames than the test waits for: only the signal can end this run.
-        AppProcess.Result result = AppProcess.RunScript(script, ["--frames", "100000", "--data-dir", temp.Path]);
+        // Far more frames than the test waits for: only the signal can end this run. The start-up timings
+        // in the log show how far a run that never quits got.
+        AppProcess.Result result = AppProcess.RunScript(script, ["--frames", "100000", "--data-dir", temp.Path, "--debug-log"]);
 
         Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}; log:\n{result.StandardError}");
         Assert.Contains("quit requested; quitting", File.ReadAllText(temp.Combine("halvora.log")), StringComparison.Ordinal);
