@@ -173,6 +173,8 @@ public sealed class EmbeddedGmServer : IAsyncDisposable
 
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
         builder.Logging.AddFilter("Kiv.GmServer", LogLevel.Information);
+        // The host process owns Ctrl+C and SIGTERM: it quits in its own order and stops the server last.
+        builder.Services.AddSingleton<IHostLifetime, HostOwnedLifetime>();
         GmServerHost.ConfigureLimits(builder, GmServerHost.DefaultMaxBodyBytes);
         builder.WebHost.UseSetting(WebHostDefaults.ServerUrlsKey, string.Empty);
         builder.WebHost.UseSockets(sockets => sockets.CreateBoundListenSocket = _ => _socket);
@@ -185,6 +187,14 @@ public sealed class EmbeddedGmServer : IAsyncDisposable
 
         var store = new SqliteGmStore(Path.Combine(options.DataDirectory, DatabaseFileName));
         return await GmServerHost.ComposeAsync(builder, catalog, store, Path.GetFileName(gamesFile)).ConfigureAwait(false);
+    }
+
+    /// <summary>A lifetime that listens to no signal: the embedded server stops when its host says so.</summary>
+    private sealed class HostOwnedLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 
     /// <summary>Hands each log line to a callback; the embedded server has no console of its own.</summary>
