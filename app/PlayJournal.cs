@@ -3,6 +3,7 @@ using Halvora.Engine.Platform;
 using Halvora.Engine.Scene;
 using Halvora.Game.Flow;
 using Kiv.Sdk.Gm;
+using Kiv.Sdk.Navigation;
 using Kiv.Sdk.Stats;
 
 namespace Halvora.App;
@@ -10,12 +11,13 @@ namespace Halvora.App;
 /// <summary>
 /// Writes the course of play to the log in plain lines a developer (and the end-to-end tests) can follow:
 /// each level's start with the player level and the level's name, each end with its result, and each
-/// change of the coin balance with what was paid. Lines begin "play: ".
+/// change of the coin balance with what was paid, and each popup opened. Lines begin "play: ".
 /// </summary>
 internal sealed class PlayJournal : IDisposable
 {
     private readonly Host _host;
     private readonly InGameController _inGame;
+    private readonly PopupManager? _popups;
     private BaseStat? _coins;
     private int _lastCoins;
 
@@ -25,6 +27,12 @@ internal sealed class PlayJournal : IDisposable
         _inGame = inGame;
         InGameController.GameStarted += OnGameStarted;
         InGameController.GameEnded += OnGameEnded;
+        _popups = Nav.Popup;
+        if (_popups is not null)
+        {
+            _popups.Opened += OnPopupOpened;
+        }
+
         _coins = PlayerStats.GetStat(Halvora.Game.Flow.StatKeys.CurrencyAmount);
         if (_coins is not null)
         {
@@ -39,6 +47,11 @@ internal sealed class PlayJournal : IDisposable
     {
         InGameController.GameStarted -= OnGameStarted;
         InGameController.GameEnded -= OnGameEnded;
+        if (_popups is not null)
+        {
+            _popups.Opened -= OnPopupOpened;
+        }
+
         if (_coins is not null)
         {
             _coins.Changed -= OnCoinsChanged;
@@ -54,6 +67,8 @@ internal sealed class PlayJournal : IDisposable
 
     private void OnGameEnded(bool success) =>
         PlatformLog.Info($"play: level {Number(PlayerData.PlayerLevel)} {(success ? "won" : "lost")} at {Seconds()} s");
+
+    private static void OnPopupOpened(string key) => PlatformLog.Info($"play: popup {key} opened");
 
     private void OnCoinsChanged()
     {

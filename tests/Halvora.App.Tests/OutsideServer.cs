@@ -15,7 +15,11 @@ internal sealed class OutsideServer : IDisposable
         _stderr = process.StandardError.ReadToEndAsync();
     }
 
-    public static OutsideServer Start(string url, string dataDir)
+    /// <summary>Starts it on <paramref name="url"/>; <paramref name="gamesFile"/> replaces the development games file.</summary>
+    /// <summary>The games file that serves the game of assets/gm-settings.json.</summary>
+    public static string DevelopmentGames => Path.Combine(AppContext.BaseDirectory, "gmserver.Development.json");
+
+    public static OutsideServer Start(string url, string dataDir, string? gamesFile = null)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -23,7 +27,7 @@ internal sealed class OutsideServer : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        string games = Path.Combine(AppContext.BaseDirectory, "gmserver.Development.json");
+        string games = gamesFile ?? DevelopmentGames;
         foreach (string a in (string[])[Path.Combine(AppContext.BaseDirectory, "Kiv.GmServer.dll"), "--urls", url, "--games", games, "--data-dir", dataDir])
         {
             start.ArgumentList.Add(a);
