@@ -100,8 +100,10 @@ public sealed record AppOptions
           --open-view NAME    open a view at start: a popup or overlay key, or DebugPanel
           --showcase NAME     a developer's look at one part instead of the game: street,
                               leaderboard, drag-tutorial, loading-panel, in-game-panel,
-                              game-over-panel, characters, back, walk1, walk5 or deeds
-                              (sample stats; no backend, no progress)
+                              game-over-panel, characters, back, walk1, walk5, deeds, or
+                              scenery:LEVEL[:VIEW] (VIEW: fly, start, heaven, hell or
+                              metres along the path; fly by default); sample stats, no
+                              backend, no progress
           --help              show this text and quit
         """;
 
@@ -262,9 +264,13 @@ public sealed record AppOptions
                     options = options with { OpenView = value };
                     break;
                 case "--showcase":
-                    if (!Showcases.IsName(value))
+                    if (SceneryShowcase.IsName(value))
                     {
-                        error = $"option --showcase needs one of {string.Join(", ", Showcases.Names)}, got '{value}'";
+                        error = SceneryShowcase.CheckName(value);
+                    }
+                    else if (!Showcases.IsName(value))
+                    {
+                        error = $"option --showcase needs one of {string.Join(", ", Showcases.Names)} or scenery:LEVEL[:VIEW], got '{value}'";
                     }
 
                     options = options with { Showcase = value };

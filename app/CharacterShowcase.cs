@@ -16,10 +16,12 @@ namespace Halvora.App;
 /// </summary>
 internal static class CharacterShowcase
 {
+    public static readonly string[] Names = ["characters", "back", "walk1", "walk5", "deeds"];
+
     /// <summary>Builds the showcase named <paramref name="mode"/>; none builds nothing and returns false.</summary>
     public static bool TryBuild(Host host, string? mode)
     {
-        if (mode is null)
+        if (mode is null || !Names.Contains(mode))
         {
             return false;
         }

@@ -40,6 +40,13 @@ public static class Program
             return ExitUsage;
         }
 
+        // A showcase of a broken level says so before a window opens.
+        if (SceneryShowcase.Prepare(options.Showcase) is { } problem)
+        {
+            Console.Error.WriteLine($"Halvora: {problem}");
+            return ExitFailure;
+        }
+
         if (!NativeMethods.CanOpenDisplay(out string reason, out bool directRendering))
         {
             Console.Error.WriteLine($"Halvora: {reason}");

@@ -35,9 +35,8 @@ internal static class Showcases
     /// <summary>Builds the showcase <paramref name="name"/> into the scene being loaded on <paramref name="host"/>.</summary>
     public static void Build(Host host, string name)
     {
-        if (name is "characters" or "back" or "walk1" or "walk5" or "deeds")
+        if (CharacterShowcase.TryBuild(host, name) || SceneryShowcase.TryBuild(host, name))
         {
-            CharacterShowcase.Build(host, name);
             return;
         }
 

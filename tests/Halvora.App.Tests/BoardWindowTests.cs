@@ -115,7 +115,7 @@ public sealed class BoardWindowTests : IClassFixture<BoardWindowTests.BoardRuns>
         AppProcess.Result result = AppProcess.Run(["--showcase", "scoreboard"], underXvfb: false);
 
         Assert.Equal(2, result.ExitCode);
-        Assert.Contains("option --showcase needs one of street, leaderboard, drag-tutorial, loading-panel, in-game-panel, game-over-panel, characters, back, walk1, walk5, deeds, got 'scoreboard'", result.StandardError, StringComparison.Ordinal);
+        Assert.Contains("option --showcase needs one of street, leaderboard, drag-tutorial, loading-panel, in-game-panel, game-over-panel, characters, back, walk1, walk5, deeds or scenery:LEVEL[:VIEW], got 'scoreboard'", result.StandardError, StringComparison.Ordinal);
     }
 
     private static void AssertRan(BoardRuns.Run run) =>
