@@ -17,8 +17,6 @@ internal sealed class KeyframeTrack
 
     public int Count => _times.Count;
 
-    public float TimeAt(int index) => _times[index];
-
     public void Add(float time, Quaternion rotation, Vector3 position, Ease ease)
     {
         int index = 0;

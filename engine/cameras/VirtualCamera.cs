@@ -1,5 +1,6 @@
 using System.Numerics;
 using Halvora.Engine.Scene;
+using Halvora.Engine.Time;
 using Halvora.Engine.Tweening;
 
 namespace Halvora.Engine.Cameras;
@@ -101,7 +102,7 @@ public sealed class VirtualCamera : Component
             if (direction.LengthSquared() > 1e-10f)
             {
                 Quaternion aim = Quaternion.CreateFromRotationMatrix(Matrix4x4.CreateWorld(Vector3.Zero, Vector3.Normalize(direction), AimUp(direction)));
-                transform.Rotation = _snap || _lookAtDamping <= 0f ? aim : Quaternion.Slerp(transform.Rotation, aim, Share(deltaTime, _lookAtDamping));
+                transform.Rotation = _snap || _lookAtDamping <= 0f ? aim : Quaternion.Slerp(transform.Rotation, aim, FrameDamping.Share(deltaTime, _lookAtDamping));
             }
         }
 
@@ -134,7 +135,7 @@ public sealed class VirtualCamera : Component
         // Damp each axis of the follow space on its own.
         Quaternion toFrame = Quaternion.Inverse(frame);
         Vector3 gap = Vector3.Transform(wanted - current, toFrame);
-        gap *= new Vector3(Share(deltaTime, _damping.X), Share(deltaTime, _damping.Y), Share(deltaTime, _damping.Z));
+        gap *= new Vector3(FrameDamping.Share(deltaTime, _damping.X), FrameDamping.Share(deltaTime, _damping.Y), FrameDamping.Share(deltaTime, _damping.Z));
         return current + Vector3.Transform(gap, frame);
     }
 
@@ -142,9 +143,6 @@ public sealed class VirtualCamera : Component
 
     private static Vector3 AimUp(Vector3 direction) =>
         MathF.Abs(Vector3.Normalize(direction).Y) > 0.9999f ? -Vector3.UnitZ : Vector3.UnitY;
-
-    // Frame-rate independent: about 99 % of the gap closes in the damping time at any frame rate.
-    private static float Share(float deltaTime, float damping) => damping <= 0f ? 1f : 1f - MathF.Exp(-4.6f * deltaTime / damping);
 
     private static float Seconds(float value) => float.IsFinite(value) ? Math.Max(value, 0f) : 0f;
 }

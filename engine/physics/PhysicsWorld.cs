@@ -15,6 +15,7 @@ public sealed class PhysicsWorld
     private readonly List<Rigidbody> _bodies = [];
     private readonly List<Collider> _solids = [];
     private readonly List<(Vector3 Min, Vector3 Max)> _solidBounds = [];
+    private readonly List<(Vector3 Min, Vector3 Max)> _bounds = [];
     private HashSet<(Collider, Collider)> _touching = [];
     private HashSet<(Collider, Collider)> _touchingNow = [];
     private readonly List<(Collider, Collider)> _entered = [];
@@ -50,13 +51,23 @@ public sealed class PhysicsWorld
     {
         StepBodies();
 
+        // Each collider's box is read once per step: reading it walks the transform's parents, and every pair needs two.
+        _bounds.Clear();
         for (int i = 0; i < _colliders.Count; i++)
         {
+            _bounds.Add(_colliders[i].WorldBounds);
+        }
+
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var (aMin, aMax) = _bounds[i];
             for (int j = i + 1; j < _colliders.Count; j++)
             {
                 Collider a = _colliders[i];
                 Collider b = _colliders[j];
-                if ((a.IsTrigger || b.IsTrigger) && a.Overlaps(b))
+                var (bMin, bMax) = _bounds[j];
+                if ((a.IsTrigger || b.IsTrigger) &&
+                    aMin.X <= bMax.X && aMax.X >= bMin.X && aMin.Y <= bMax.Y && aMax.Y >= bMin.Y && aMin.Z <= bMax.Z && aMax.Z >= bMin.Z)
                 {
                     _touchingNow.Add((a, b));
                     if (!_touching.Contains((a, b)))

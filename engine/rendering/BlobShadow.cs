@@ -40,7 +40,8 @@ public sealed class BlobShadow : Component
 
     /// <summary>
     /// The shadow this frame: its centre on the ground, radius and centre opacity, or false when the
-    /// object is at or beyond <see cref="FadeHeight"/> or below the ground.
+    /// object is at or beyond <see cref="FadeHeight"/> or more than half a unit below the ground (just below
+    /// it, the shadow still shows at full strength).
     /// </summary>
     public bool TryGetFootprint(out System.Numerics.Vector3 center, out float radius, out float opacity)
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Halvora.Engine.Platform;
 using Halvora.Engine.Scene;
+using Halvora.Engine.Time;
 
 namespace Halvora.Engine.Splines;
 
@@ -248,9 +249,7 @@ public sealed class SplineFollower : Component
             return;
         }
 
-        // Frame-rate independent: the same share of the gap closes per second at any frame rate.
-        float share = 1f - MathF.Exp(-4.6f * deltaTime / _rotationDamping);
-        Transform.Rotation = Quaternion.Slerp(Transform.Rotation, target, share);
+        Transform.Rotation = Quaternion.Slerp(Transform.Rotation, target, FrameDamping.Share(deltaTime, _rotationDamping));
     }
 
     private void RaiseEndReached(SplinePath path)

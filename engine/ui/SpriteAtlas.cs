@@ -123,7 +123,8 @@ public sealed class SpriteAtlas
                 int y = RequiredInt(entry.Value, "y", indexPath, at + ".y", allowZero: true);
                 int w = RequiredInt(entry.Value, "w", indexPath, at + ".w");
                 int h = RequiredInt(entry.Value, "h", indexPath, at + ".h");
-                if (x + w > width || y + h > height)
+                // In 64 bits: a huge x or y must not wrap round past the check.
+                if ((long)x + w > width || (long)y + h > height)
                 {
                     throw Fault(indexPath, at, $"the rectangle {x},{y} {w}×{h} leaves the {width}×{height} texture");
                 }

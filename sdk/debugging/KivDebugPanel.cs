@@ -211,16 +211,21 @@ public sealed class KivDebugPanel : Component, IDragHandler
         SceneObject button = Place(parent, name, anchor, anchor, new(0.5f, 0.5f), position, size);
         Image image = button.AddComponent<Image>();
         image.Color = color;
+        Round(image);
+        KivButton kivButton = button.AddComponent<KivButton>();
+        kivButton.TargetGraphic = image;
+        Label(button, "Caption", caption, fontSize, Ink, new(0f, 0f), new(1f, 1f), new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, TextAlignment.MiddleCenter, bold: true);
+        return kivButton;
+    }
+
+    // Rows and buttons take the nine-sliced rounded sprite when the panel was given one.
+    private void Round(Image image)
+    {
         if (_rounded is { } sprite)
         {
             image.Sprite = sprite;
             image.Type = ImageType.Sliced;
         }
-
-        KivButton kivButton = button.AddComponent<KivButton>();
-        kivButton.TargetGraphic = image;
-        Label(button, "Caption", caption, fontSize, Ink, new(0f, 0f), new(1f, 1f), new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, TextAlignment.MiddleCenter, bold: true);
-        return kivButton;
     }
 
     private void RebuildIfNeeded()
@@ -259,11 +264,7 @@ public sealed class KivDebugPanel : Component, IDragHandler
             Image image = row.AddComponent<Image>();
             image.Color = RowColor;
             image.RaycastTarget = false;
-            if (_rounded is { } sprite)
-            {
-                image.Sprite = sprite;
-                image.Type = ImageType.Sliced;
-            }
+            Round(image);
         }
 
         return row;

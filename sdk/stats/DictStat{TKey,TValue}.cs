@@ -6,7 +6,7 @@ namespace Kiv.Sdk.Stats;
 public class DictStat<TKey, TValue> : StringStat
     where TKey : notnull
 {
-    private ObservableDict<TKey, TValue> _observableDict;
+    private readonly ObservableDict<TKey, TValue> _observableDict;
 
     /// <exception cref="JsonFormatException"><paramref name="current"/> is not the JSON of such a dictionary.</exception>
     public DictStat(string current)
@@ -61,10 +61,11 @@ public class DictStat<TKey, TValue> : StringStat
 
     public override void Reconstruct(string value)
     {
+        // The dictionary itself is kept: whoever holds it keeps editing the live, saved one.
         ObservableDict<TKey, TValue> parsed = Parse(value ?? string.Empty);
-        _observableDict.Changed -= ObservableDictOnChanged;
-        _observableDict = parsed;
         Current = value ?? string.Empty;
+        _observableDict.Changed -= ObservableDictOnChanged;
+        _observableDict.ReplaceAll(parsed);
         _observableDict.Changed += ObservableDictOnChanged;
     }
 

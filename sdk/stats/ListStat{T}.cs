@@ -8,7 +8,7 @@ namespace Kiv.Sdk.Stats;
 /// </summary>
 public class ListStat<T> : StringStat
 {
-    private ObservableList<T> _observableList;
+    private readonly ObservableList<T> _observableList;
 
     /// <exception cref="JsonFormatException"><paramref name="current"/> is not the JSON of a list of T.</exception>
     public ListStat(string current)
@@ -70,16 +70,19 @@ public class ListStat<T> : StringStat
     public override void Reconstruct(string value)
     {
         // Parsed before anything changes, so unreadable text leaves the stat as it was.
+        // The list itself is kept: whoever holds it keeps editing the live, saved list.
         ObservableList<T> parsed = JsonObjects.FromJson<ObservableList<T>>(value ?? string.Empty) ?? new ObservableList<T>();
-        _observableList.Changed -= ObservableListOnChanged;
-        _observableList = new ObservableList<T>(parsed);
         Current = value ?? string.Empty;
+        _observableList.Changed -= ObservableListOnChanged;
+        _observableList.ReplaceAll(parsed);
         _observableList.Changed += ObservableListOnChanged;
     }
 
     private static ObservableList<T> Parse(string text)
     {
-        string json = text.Contains("_list", StringComparison.Ordinal) ? text : "{\"_list\" : " + text + "}";
+        // An array is bare even when an item's text mentions "_list".
+        bool bare = text.AsSpan().TrimStart().StartsWith("[", StringComparison.Ordinal) || !text.Contains("_list", StringComparison.Ordinal);
+        string json = bare ? "{\"_list\" : " + text + "}" : text;
         return JsonObjects.FromJson<ObservableList<T>>(json) ?? new ObservableList<T>();
     }
 

@@ -45,6 +45,7 @@ public class SpriteAtlasTests
     [InlineData("{\"texture\": \"a.png\", \"width\": 64, \"height\": 64}", "$.sprites")]
     [InlineData("{\"texture\": \"a.png\", \"width\": 64, \"height\": 64, \"sprites\": {\"coin\": {\"x\": 0, \"y\": 0, \"w\": -4, \"h\": 8}}}", "$.sprites.coin.w")]
     [InlineData("{\"texture\": \"a.png\", \"width\": 64, \"height\": 64, \"sprites\": {\"coin\": {\"x\": 40, \"y\": 0, \"w\": 32, \"h\": 8}}}", "leaves the 64×64 texture")]
+    [InlineData("{\"texture\": \"a.png\", \"width\": 64, \"height\": 64, \"sprites\": {\"coin\": {\"x\": 2147483600, \"y\": 0, \"w\": 100, \"h\": 8}}}", "leaves the 64×64 texture")]
     [InlineData("{\"texture\": \"a.png\", \"width\": 64, \"height\": 64, \"sprites\": {\"coin\": {\"x\": 0, \"y\": 0, \"w\": 8, \"h\": 8, \"border\": [1, 2]}}}", "$.sprites.coin.border")]
     public void Parse_ABrokenIndex_SaysWhichFileAndField(string json, string expected)
     {

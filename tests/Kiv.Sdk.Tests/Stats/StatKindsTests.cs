@@ -68,6 +68,19 @@ public sealed class StatKindsTests
         Assert.False(stat.IsDirty);
     }
 
+    [Theory]
+    [InlineData("[\"my_list\"]")]
+    [InlineData(" [\"_list\"]")]
+    public void ListStat_BareArrayWhoseItemsMentionTheMemberName_IsStillWrapped(string json)
+    {
+        var stat = new ListStat<string>(json);
+
+        Assert.Single(stat.List);
+        Assert.EndsWith("_list", stat.List[0], StringComparison.Ordinal);
+        Assert.True(stat.Set("[\"other_list\"]"));
+        Assert.Equal(["other_list"], stat.List);
+    }
+
     [Fact]
     public void ListStat_ChangeInsideTheList_MarksDirtyWithTheNewTextAlreadySet()
     {
@@ -98,6 +111,28 @@ public sealed class StatKindsTests
         var uneven = new DictStat<string, int>("{\"_keys\":[\"a\",\"b\"],\"_values\":[7]}");
         Assert.Equal(7, uneven.Dict["a"]);
         Assert.Equal(0, uneven.Dict["b"]);
+    }
+
+    [Fact]
+    public void Reconstruct_KeepsTheLiveListAndDictionary_SoChangesThroughEarlierReferencesAreStillSaved()
+    {
+        var list = new ListStat<int>("[1]");
+        ObservableList<int> heldList = list.List;
+        var dict = new DictStat<string, int>(string.Empty);
+        ObservableDict<string, int> heldDict = dict.Dict;
+
+        list.Reconstruct("{\"_list\":[5,6]}");
+        dict.Reconstruct("{\"_keys\":[\"halo\"],\"_values\":[2]}");
+        heldList.Add(7);
+        heldDict["horn"] = 4;
+
+        Assert.Same(heldList, list.List);
+        Assert.Equal("{\"_list\":[5,6,7]}", list.Current);
+        Assert.True(list.IsDirty);
+        Assert.Same(heldDict, dict.Dict);
+        Assert.Equal(2, new DictStat<string, int>(dict.Current).Dict["halo"]);
+        Assert.Equal(4, new DictStat<string, int>(dict.Current).Dict["horn"]);
+        Assert.True(dict.IsDirty);
     }
 
     [Fact]
