@@ -204,7 +204,7 @@ internal sealed class AppRunner
             int width = host.Screen.Width;
             int height = host.Screen.Height;
 
-            input.Feed(host, height);
+            input.Feed(host, height, withMouse: bot is null);
             keys.Dispatch();
             if (Raylib.IsKeyPressed(KeyboardKey.F12))
             {
@@ -356,8 +356,8 @@ internal sealed class AppRunner
             return null;
         }
 
-        IAutoplay? bot = AutoplayBots.Create(mode, _options.Seed ?? 0);
-        PlatformLog.Info(bot is null ? $"autoplay {mode}: no bot is built into this game; the mouse plays" : $"autoplay: the bot plays {mode}");
+        IAutoplay bot = AutoplayBots.Create(mode, _options.Seed ?? 0) ?? new PointerBot(mode, _options.Seed ?? 0);
+        PlatformLog.Info($"autoplay: the bot plays {mode}");
         return bot;
     }
 

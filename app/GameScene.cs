@@ -7,6 +7,7 @@ using Halvora.Engine.Scene;
 using Halvora.Engine.UI;
 using Halvora.Game.Flow;
 using Halvora.Game.Level;
+using Halvora.Game.Level.Building;
 using Halvora.Game.UI;
 using Halvora.Game.UI.Leaderboard;
 using Halvora.Game.UI.Tutorials;
@@ -37,6 +38,9 @@ internal sealed class GameScene : IComposedScene
     public const int TutorialSortingOrder = 5;
     public const int CoverSortingOrder = 15;
 
+    /// <summary>The leaderboard block's size in the game-over panel, against its own units.</summary>
+    public const float LeaderboardScale = 1.5f;
+
     public const float CrossfadeInSeconds = 0.35f;
     public const float CrossfadeOutSeconds = 0.45f;
 
@@ -52,7 +56,15 @@ internal sealed class GameScene : IComposedScene
         Panels = SceneObject.CreateUi(host, "PanelManager", panelCanvas).AddComponent<PanelManager>();
         // The plain game-over layout, with the leaderboard in place of the emoji: no rewarded ads here.
         Leaderboard = LeaderboardBuilder.Build(panelCanvas);
+        // The game-over panel places and shows it; until then it is not on screen.
+        Leaderboard.SceneObject.SetActive(false);
         GamePanels = GamePanels.Register(panelCanvas, Panels, Leaderboard);
+
+        // Inside the panel, over its dimmed backdrop (not under it), and large enough to read at 540 × 960
+        // while keeping clear of the title above and the amount below.
+        Leaderboard.SceneObject.SetParent(GamePanels.GameOver.SceneObject, keepWorldPosition: false);
+        Leaderboard.SceneObject.SetAsLastSibling();
+        Leaderboard.SceneObject.Transform.LocalScale = new Vector3(LeaderboardScale, LeaderboardScale, 1f);
         Views = CommonUiViews.Build(host);
         Tutorials = TutorialBuilder.Build(host, TutorialSortingOrder);
 
@@ -73,6 +85,21 @@ internal sealed class GameScene : IComposedScene
         new SceneObject(host, "KivAnalyticsController").AddComponent<KivAnalyticsController>();
 
         InGame = new SceneObject(host, "InGameController").AddComponent<InGameController>();
+        Levels = new LevelFileSource();
+        InGame.LevelSource = Levels;
+
+        // The first drag of a level goes through the "Drag to Move" hint, which it ends.
+        AngelAndDevilMovementController.ShowDragTutorial = static done =>
+        {
+            if (TutorialController.Instance is { } tutorials)
+            {
+                tutorials.Play(TutorialType.Drag, done, TutorialBuilder.DragCaption, 1f);
+            }
+            else
+            {
+                done();
+            }
+        };
         Game = new SceneObject(host, "GameController").AddComponent<GameController>();
     }
 
@@ -93,6 +120,9 @@ internal sealed class GameScene : IComposedScene
     public KivDebugPanel DebugPanel { get; }
 
     public InGameController InGame { get; }
+
+    /// <summary>Builds each level from its file; <see cref="LevelFileSource.LastBuilt"/> is the level in play.</summary>
+    public LevelFileSource Levels { get; }
 
     public GameController Game { get; }
 

@@ -1,5 +1,7 @@
 using Halvora.Engine.Scene;
 using Halvora.Game.Flow;
+using Halvora.Game.Level;
+using Halvora.Game.Level.Building;
 using Halvora.Game.UI;
 using Kiv.Sdk.Navigation;
 
@@ -28,6 +30,7 @@ internal sealed class StageShots : IDisposable
     private readonly Dictionary<string, double> _due = new(StringComparer.Ordinal);
     private readonly HashSet<string> _taken = new(StringComparer.Ordinal);
     private bool _firstLevelOver;
+    private HalvoraLevelBehaviour? _level;
 
     public StageShots(Host host, PanelManager? panels)
     {
@@ -68,6 +71,7 @@ internal sealed class StageShots : IDisposable
     /// <summary>The stage whose time has come, marked as taken; none most frames.</summary>
     public string? Due()
     {
+        WatchLevel();
         if (_due.Count == 0)
         {
             return null;
@@ -89,6 +93,11 @@ internal sealed class StageShots : IDisposable
 
     public void Dispose()
     {
+        if (_level is not null)
+        {
+            _level.DoorActivated -= OnDoorActivated;
+        }
+
         if (_panels is not null)
         {
             _panels.Opened -= OnPanelOpened;
@@ -98,6 +107,32 @@ internal sealed class StageShots : IDisposable
         InGameController.GameEnded -= OnGameEnded;
         LevelBehaviour.Completed -= OnLevelCompleted;
     }
+
+    // The level in play raises the door choices; its finish line says when the pair and the mortal are through.
+    private void WatchLevel()
+    {
+        HalvoraLevelBehaviour? level = HalvoraLevelBehaviour.Instance;
+        if (!ReferenceEquals(level, _level))
+        {
+            if (_level is not null)
+            {
+                _level.DoorActivated -= OnDoorActivated;
+            }
+
+            _level = level;
+            if (level is not null)
+            {
+                level.DoorActivated += OnDoorActivated;
+            }
+        }
+
+        if (level is not null && !_firstLevelOver && !_taken.Contains("finish") && level.SceneObject.GetComponent<LevelLayout>() is { FinishLine.Finished: true })
+        {
+            OnFinish();
+        }
+    }
+
+    private void OnDoorActivated(bool isGood) => OnDoorChosen();
 
     private void OnPanelOpened(string key)
     {
@@ -124,6 +159,7 @@ internal sealed class StageShots : IDisposable
     /// <summary>The pair and the mortal crossed the finish line.</summary>
     public void OnFinish() => Schedule("finish", FinishDelay);
 
+    // A level without a finish line seen (or its stage missed) still gets its finish photographed.
     private void OnLevelCompleted(bool success) => Schedule("finish", 0);
 
     private void OnGameEnded(bool success) => _firstLevelOver = true;
