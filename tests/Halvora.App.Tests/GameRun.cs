@@ -16,8 +16,11 @@ internal sealed class GameRun : IDisposable
     private readonly Task<string> _stderr;
     private readonly Task<string> _stdout;
 
-    private GameRun(Process process, string dataDir, string pidFile)
+    private readonly long _logStart;
+
+    private GameRun(Process process, string dataDir, string pidFile, long logStart)
     {
+        _logStart = logStart;
         _process = process;
         DataDir = dataDir;
         _pidFile = pidFile;
@@ -32,6 +35,9 @@ internal sealed class GameRun : IDisposable
     /// <summary>Starts the app on <paramref name="dataDir"/> with <paramref name="args"/>.</summary>
     public static GameRun Start(string dataDir, IEnumerable<string> args)
     {
+        // The log is appended run after run: this run's part starts where the file ends now.
+        string log = Path.Combine(dataDir, "halvora.log");
+        long logStart = File.Exists(log) ? new FileInfo(log).Length : 0;
         string pidFile = Path.Combine(Path.GetTempPath(), "halvora-run-" + Guid.NewGuid().ToString("N") + ".pid");
         var start = new ProcessStartInfo("xvfb-run")
         {
@@ -55,15 +61,16 @@ internal sealed class GameRun : IDisposable
         start.Environment["HALVORA_PID_FILE"] = pidFile;
         Process process = Process.Start(start) ?? throw new InvalidOperationException("xvfb-run did not start");
         process.StandardInput.Close();
-        return new GameRun(process, dataDir, pidFile);
+        return new GameRun(process, dataDir, pidFile, logStart);
     }
 
-    /// <summary>The log so far (empty before the app has opened it).</summary>
+    /// <summary>This run's log so far (empty before the app has opened it).</summary>
     public string Log()
     {
         try
         {
             using var stream = new FileStream(LogPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            stream.Seek(Math.Min(_logStart, stream.Length), SeekOrigin.Begin);
             using var reader = new StreamReader(stream);
             return reader.ReadToEnd();
         }
