@@ -216,7 +216,11 @@ internal sealed class AppRunner
             for (int step = 0; step < stepsPerFrame; step++)
             {
                 // The bot's finger replaces the mouse's, step by step, as a touch would.
-                bot?.BeforeStep(host);
+                if (shots is not { HoldsPlay: true })
+                {
+                    bot?.BeforeStep(host);
+                }
+
                 host.Step(dt);
             }
 
@@ -356,8 +360,8 @@ internal sealed class AppRunner
             return null;
         }
 
-        IAutoplay bot = AutoplayBots.Create(mode, _options.Seed ?? 0) ?? new PointerBot(mode, _options.Seed ?? 0);
-        PlatformLog.Info($"autoplay: the bot plays {mode}");
+        IAutoplay? bot = AutoplayBots.Create(mode, _options.Seed ?? 0);
+        PlatformLog.Info(bot is null ? $"autoplay {mode}: no bot is built in; the mouse plays" : $"autoplay: the bot plays {mode}");
         return bot;
     }
 

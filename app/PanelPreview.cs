@@ -4,6 +4,7 @@ using Halvora.Engine.Storage;
 using Halvora.Engine.UI;
 using Halvora.Game.Flow;
 using Halvora.Game.UI;
+using Halvora.Game.UI.Leaderboard;
 using Kiv.Sdk.Navigation;
 using Kiv.Sdk.Stats;
 
@@ -12,7 +13,8 @@ namespace Halvora.App;
 /// <summary>
 /// Opens one of the game's panels over the street showcase (its own cards hidden), so a panel can be
 /// looked at and screenshot in the real window before the whole game is composed. The panels read the
-/// player's stats from a store of their own with sample values (level 3, 1,250 coins): the player's real
+/// player's stats from a store of their own with sample values (level 3, 1,250 coins); the game-over panel
+/// hosts the real leaderboard: the player's real
 /// progress is never touched.
 /// </summary>
 internal static class PanelPreview
@@ -29,13 +31,12 @@ internal static class PanelPreview
         PlayerData.PlayerLevel = 3;
         PlayerData.CurrencyAmount = 1250;
 
-        var root = SceneObject.CreateUi(host, "Game Ui");
-        Canvas canvas = root.AddComponent<Canvas>();
-        canvas.ReferenceResolution = new System.Numerics.Vector2(1080f, 1920f);
-        canvas.SortingOrder = 10;
+        SceneObject root = ViewBuilder.Canvas(host, "Game Ui", 10);
         // One panel manager in a scene: a composition that already made one keeps it.
         PanelManager panels = host.Scene.FindFirst<PanelManager>() ?? SceneObject.CreateUi(host, "Panel Manager", root).AddComponent<PanelManager>();
-        GamePanels built = GamePanels.Register(root, panels);
+        // The game-over panel hosts the real leaderboard, as the scene's does.
+        LeaderboardTableElement leaderboard = LeaderboardBuilder.Build(root);
+        GamePanels built = GamePanels.Register(root, panels, leaderboard);
 
         // So the panel can be tried with the mouse: a claim flies the coins into the counter.
         new SceneObject(host, "Panel Preview Events").AddComponent<EventSystem>();

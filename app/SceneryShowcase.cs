@@ -3,6 +3,7 @@ using System.Numerics;
 using Halvora.Engine;
 using Halvora.Engine.Rendering;
 using Halvora.Engine.Scene;
+using Halvora.Game.Level;
 using Halvora.Game.Level.Data;
 using Halvora.Game.Level.Scenery;
 
@@ -123,6 +124,15 @@ internal static class SceneryShowcase
             // As the player sees it after a hell outcome: the fog turns deep red and the water to its hell colour.
             host.RenderSettings.FogColor = level.Colors.HellFog;
             scenery.Water?.SetColor(Material.WaterColorId, level.Colors.HellWater);
+        }
+
+        if (view is "heaven" or "hell" && scenery.Sky is { } sky)
+        {
+            // And the sky as it turns after the outcome.
+            (Color top, Color horizon, Color bottom) = HalvoraLevelBehaviour.OutcomeSky(view == "heaven", view == "heaven" ? level.Colors.HeavenFog : level.Colors.HellFog);
+            sky.SetColor(Material.TopColorId, top);
+            sky.SetColor(Material.HorizonColorId, horizon);
+            sky.SetColor(Material.BottomColorId, bottom);
         }
 
         rig.Apply();

@@ -21,7 +21,7 @@ internal sealed class StageShots : IDisposable
     private const double LoadingDelay = 0.25;
     private const double TutorialDelay = 0.9;
     private const double DeedDelay = 0.9;
-    private const double FinishDelay = 0.6;
+    private const double FinishDelay = 1.9;
     private const double GameOverDelay = 1.4;
     private const double LeaderboardDelay = 3.2;
 
@@ -51,6 +51,12 @@ internal sealed class StageShots : IDisposable
         InGameController.GameEnded += OnGameEnded;
         LevelBehaviour.Completed += OnLevelCompleted;
     }
+
+    /// <summary>
+    /// A bot's finger waits while the drag hint or the game-over panel is still to be photographed, as a
+    /// player looking at them would; a drag would end the hint and a claim would close the panel.
+    /// </summary>
+    public bool HoldsPlay => _due.ContainsKey("tutorial") || _due.ContainsKey("game-over") || _due.ContainsKey("leaderboard");
 
     /// <summary>Every stage has been written.</summary>
     public bool AllTaken => _taken.Count == Stages.Length;

@@ -20,8 +20,9 @@ public sealed class Collider : Component
     {
         get
         {
-            Vector3 center = Transform.TransformPoint(Center);
-            Vector3 half = Vector3.Abs(Size * Transform.LossyScale) * 0.5f;
+            Transform.GetWorld(out Matrix4x4 world, out Vector3 lossyScale);
+            Vector3 center = Vector3.Transform(Center, world);
+            Vector3 half = Vector3.Abs(Size * lossyScale) * 0.5f;
             return (center - half, center + half);
         }
     }

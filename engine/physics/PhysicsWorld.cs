@@ -6,7 +6,8 @@ namespace Halvora.Engine.Physics;
 /// <summary>
 /// The physics of a host, run once per physics step: first the rigid bodies move (see
 /// <see cref="Rigidbody"/>), then trigger detection: each pair of enabled colliders of which at least one
-/// is a trigger raises <c>OnTriggerEnter</c> on the step their overlap begins.
+/// is a trigger raises <c>OnTriggerEnter</c> on the step their overlap begins, in the order the colliders
+/// were enabled. Colliders on the same object do not trigger each other.
 /// </summary>
 public sealed class PhysicsWorld
 {
@@ -15,10 +16,13 @@ public sealed class PhysicsWorld
     private readonly List<Rigidbody> _bodies = [];
     private readonly List<Collider> _solids = [];
     private readonly List<(Vector3 Min, Vector3 Max)> _solidBounds = [];
-    private readonly List<(Vector3 Min, Vector3 Max)> _bounds = [];
     private HashSet<(Collider, Collider)> _touching = [];
     private HashSet<(Collider, Collider)> _touchingNow = [];
     private readonly List<(Collider, Collider)> _entered = [];
+    private readonly List<(int Lo, int Hi)> _enteredAt = [];
+    private (Vector3 Min, Vector3 Max)[] _bounds = [];
+    private int[] _order = [];
+    private int _orderCount;
 
     internal PhysicsWorld(Host host) => _host = host;
 
@@ -31,12 +35,14 @@ public sealed class PhysicsWorld
     internal void Add(Collider collider)
     {
         _colliders.Add(collider);
+        _orderCount = 0;
         WakeBodies();
     }
 
     internal void Remove(Collider collider)
     {
         _colliders.Remove(collider);
+        _orderCount = 0;
         _touching.RemoveWhere(pair => pair.Item1 == collider || pair.Item2 == collider);
 
         // What rested on it must fall.
@@ -51,33 +57,7 @@ public sealed class PhysicsWorld
     {
         StepBodies();
 
-        // Each collider's box is read once per step: reading it walks the transform's parents, and every pair needs two.
-        _bounds.Clear();
-        for (int i = 0; i < _colliders.Count; i++)
-        {
-            _bounds.Add(_colliders[i].WorldBounds);
-        }
-
-        for (int i = 0; i < _colliders.Count; i++)
-        {
-            var (aMin, aMax) = _bounds[i];
-            for (int j = i + 1; j < _colliders.Count; j++)
-            {
-                Collider a = _colliders[i];
-                Collider b = _colliders[j];
-                var (bMin, bMax) = _bounds[j];
-                if ((a.IsTrigger || b.IsTrigger) &&
-                    aMin.X <= bMax.X && aMax.X >= bMin.X && aMin.Y <= bMax.Y && aMax.Y >= bMin.Y && aMin.Z <= bMax.Z && aMax.Z >= bMin.Z)
-                {
-                    _touchingNow.Add((a, b));
-                    if (!_touching.Contains((a, b)))
-                    {
-                        _entered.Add((a, b));
-                    }
-                }
-            }
-        }
-
+        FindOverlaps();
         (_touching, _touchingNow) = (_touchingNow, _touching);
         _touchingNow.Clear();
 
@@ -88,6 +68,108 @@ public sealed class PhysicsWorld
         }
 
         _entered.Clear();
+    }
+
+    /// <summary>
+    /// Every overlapping pair with a trigger in it, as (earlier, later) in the collider list, into the
+    /// touching set and, when new, into the entered list in list order. Each collider's world box is read
+    /// once (that walks its parents, far dearer than comparing boxes), and the boxes are swept along the
+    /// axis their centres spread most on, so a long level compares each box with its neighbours only.
+    /// </summary>
+    private void FindOverlaps()
+    {
+        int count = _colliders.Count;
+        if (_bounds.Length < count)
+        {
+            _bounds = new (Vector3 Min, Vector3 Max)[Math.Max(count, _bounds.Length * 2)];
+            _order = new int[_bounds.Length];
+            _orderCount = 0;
+        }
+
+        Vector3 low = new(float.MaxValue);
+        Vector3 high = new(float.MinValue);
+        for (int i = 0; i < count; i++)
+        {
+            _bounds[i] = _colliders[i].WorldBounds;
+            Vector3 center = (_bounds[i].Min + _bounds[i].Max) * 0.5f;
+            low = Vector3.Min(low, center);
+            high = Vector3.Max(high, center);
+        }
+
+        Vector3 spread = high - low;
+        int axis = spread.X >= spread.Y && spread.X >= spread.Z ? 0 : spread.Y >= spread.Z ? 1 : 2;
+        SortOrder(count, axis);
+
+        for (int s = 0; s < count; s++)
+        {
+            int i = _order[s];
+            Collider a = _colliders[i];
+            (Vector3 aMin, Vector3 aMax) = _bounds[i];
+            float aEnd = aMax[axis];
+            for (int t = s + 1; t < count; t++)
+            {
+                int j = _order[t];
+                (Vector3 bMin, Vector3 bMax) = _bounds[j];
+                if (bMin[axis] > aEnd)
+                {
+                    break;
+                }
+
+                Collider b = _colliders[j];
+
+                // An object does not trigger itself: boxes tiling one object's volume touch all the time.
+                if ((a.IsTrigger || b.IsTrigger) && !ReferenceEquals(a.SceneObject, b.SceneObject) &&
+                    aMin.X <= bMax.X && aMax.X >= bMin.X && aMin.Y <= bMax.Y && aMax.Y >= bMin.Y && aMin.Z <= bMax.Z && aMax.Z >= bMin.Z)
+                {
+                    var pair = i < j ? (a, b) : (b, a);
+                    _touchingNow.Add(pair);
+                    if (!_touching.Contains(pair))
+                    {
+                        _enteredAt.Add(i < j ? (i, j) : (j, i));
+                    }
+                }
+            }
+        }
+
+        if (_enteredAt.Count > 1)
+        {
+            _enteredAt.Sort(static (x, y) => x.Lo != y.Lo ? x.Lo.CompareTo(y.Lo) : x.Hi.CompareTo(y.Hi));
+        }
+
+        foreach (var (lo, hi) in _enteredAt)
+        {
+            _entered.Add((_colliders[lo], _colliders[hi]));
+        }
+
+        _enteredAt.Clear();
+    }
+
+    /// <summary>Orders the colliders by their boxes' low end on <paramref name="axis"/>; from one step to the next the order barely changes, which insertion sort takes in one pass.</summary>
+    private void SortOrder(int count, int axis)
+    {
+        if (_orderCount != count)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                _order[i] = i;
+            }
+
+            _orderCount = count;
+        }
+
+        for (int s = 1; s < count; s++)
+        {
+            int index = _order[s];
+            float key = _bounds[index].Min[axis];
+            int t = s - 1;
+            while (t >= 0 && _bounds[_order[t]].Min[axis] > key)
+            {
+                _order[t + 1] = _order[t];
+                t--;
+            }
+
+            _order[t + 1] = index;
+        }
     }
 
     private void StepBodies()

@@ -8,7 +8,21 @@ namespace Halvora.Engine.Scene;
 /// </summary>
 public class Transform
 {
+    // Stamps of computed world matrices; shared by every host, so taken atomically.
+    private static int _lastWorldStamp;
+
+    private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+    private int _localVersion;
+
+    // The world matrix as last computed, and what it was computed from.
+    private Matrix4x4 _world;
+    private Vector3 _lossyScale = Vector3.One;
+    private int _worldStamp;
+    private int _worldLocalVersion = -1;
+    private Transform? _worldParent;
+    private int _worldParentStamp;
 
     internal Transform(SceneObject sceneObject) => SceneObject = sceneObject;
 
@@ -16,15 +30,35 @@ public class Transform
 
     public Transform? Parent => SceneObject.Parent?.Transform;
 
-    public Vector3 LocalPosition { get; set; }
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set
+        {
+            _localPosition = value;
+            _localVersion++;
+        }
+    }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set => _localRotation = Normalized(value);
+        set
+        {
+            _localRotation = Normalized(value);
+            _localVersion++;
+        }
     }
 
-    public Vector3 LocalScale { get; set; } = Vector3.One;
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set
+        {
+            _localScale = value;
+            _localVersion++;
+        }
+    }
 
     /// <summary>Local rotation as euler degrees, applied z, then x, then y.</summary>
     public Vector3 LocalEulerAngles
@@ -36,7 +70,18 @@ public class Transform
     public Matrix4x4 LocalMatrix =>
         Matrix4x4.CreateScale(LocalScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(LocalPosition);
 
-    public Matrix4x4 LocalToWorld => Parent is { } parent ? LocalMatrix * parent.LocalToWorld : LocalMatrix;
+    /// <summary>
+    /// The world matrix, kept until this transform or one above it changes (or the parent does): reading
+    /// it again costs a walk up the parents, not their matrices.
+    /// </summary>
+    public Matrix4x4 LocalToWorld
+    {
+        get
+        {
+            RefreshWorld();
+            return _world;
+        }
+    }
 
     public Matrix4x4 WorldToLocal => Matrix4x4.Invert(LocalToWorld, out var inverse) ? inverse : Matrix4x4.Identity;
 
@@ -59,7 +104,14 @@ public class Transform
     }
 
     /// <summary>The world scale, ignoring the skew that rotated non-uniform parents give.</summary>
-    public Vector3 LossyScale => Parent is { } parent ? parent.LossyScale * LocalScale : LocalScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            RefreshWorld();
+            return _lossyScale;
+        }
+    }
 
     public Vector3 Forward => Vector3.Transform(-Vector3.UnitZ, Rotation);
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
@@ -99,6 +151,31 @@ public class Transform
         LocalPosition = other.LocalPosition;
         _localRotation = other._localRotation;
         LocalScale = other.LocalScale;
+    }
+
+    /// <summary>The world matrix and the lossy scale with one walk up the parents.</summary>
+    internal void GetWorld(out Matrix4x4 world, out Vector3 lossyScale)
+    {
+        RefreshWorld();
+        world = _world;
+        lossyScale = _lossyScale;
+    }
+
+    private void RefreshWorld()
+    {
+        Transform? parent = Parent;
+        parent?.RefreshWorld();
+        if (_worldLocalVersion == _localVersion && ReferenceEquals(_worldParent, parent) && (parent is null || _worldParentStamp == parent._worldStamp))
+        {
+            return;
+        }
+
+        _world = parent is null ? LocalMatrix : LocalMatrix * parent._world;
+        _lossyScale = parent is null ? _localScale : parent._lossyScale * _localScale;
+        _worldLocalVersion = _localVersion;
+        _worldParent = parent;
+        _worldParentStamp = parent?._worldStamp ?? 0;
+        _worldStamp = Interlocked.Increment(ref _lastWorldStamp);
     }
 
     private static Quaternion Normalized(Quaternion q)

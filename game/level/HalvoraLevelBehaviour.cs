@@ -58,9 +58,22 @@ public class HalvoraLevelBehaviour : LevelBehaviour, IMortalLevel
 
     public void RaiseDoorSelected(bool isGood) => DoorSelected?.Invoke(isGood);
 
-    /// <summary>Heaven keeps the water and turns the fog to the heaven colour; hell turns the water (over 1 s) and the fog.</summary>
+    /// <summary>How long the sky takes to turn to the outcome's colours.</summary>
+    public const float SkyTurnSeconds = 1f;
+
+    // Overhead and at the horizon; the sky's bottom melts into the outcome's fog.
+    private static readonly Color HeavenSkyTop = Color.FromBytes(0xF4, 0xE2, 0xA6);
+    private static readonly Color HeavenSkyHorizon = Color.FromBytes(0xFF, 0xF4, 0xD4);
+    private static readonly Color HellSkyTop = Color.FromBytes(0x2E, 0x06, 0x0B);
+    private static readonly Color HellSkyHorizon = Color.FromBytes(0xD8, 0x4A, 0x1C);
+
+    /// <summary>
+    /// Heaven keeps the water and turns the fog to the heaven colour; hell turns the water (over 1 s) and the fog.
+    /// The sky turns with them (over <see cref="SkyTurnSeconds"/>): pale gold for heaven, dark red to ember for hell.
+    /// </summary>
     public void ChangeWaterColor(bool isHeaven)
     {
+        ChangeSkyColor(isHeaven);
         if (isHeaven)
         {
             Host.RenderSettings.FogColor = HeavenFogColor;
@@ -70,6 +83,24 @@ public class HalvoraLevelBehaviour : LevelBehaviour, IMortalLevel
         Water?.TweenColor(_waterColor, HellWaterColor, 1f, Host.Tweens);
         Host.RenderSettings.FogColor = HellFogColor;
     }
+
+    /// <summary>Tweens the level's sky toward the outcome's gradient; a level without a sky material keeps the plain sky.</summary>
+    public void ChangeSkyColor(bool isHeaven)
+    {
+        if (SkyMaterial is not { } sky)
+        {
+            return;
+        }
+
+        (Color top, Color horizon, Color bottom) = OutcomeSky(isHeaven, isHeaven ? HeavenFogColor : HellFogColor);
+        sky.TweenColor(Material.TopColorId, top, SkyTurnSeconds, Host.Tweens);
+        sky.TweenColor(Material.HorizonColorId, horizon, SkyTurnSeconds, Host.Tweens);
+        sky.TweenColor(Material.BottomColorId, bottom, SkyTurnSeconds, Host.Tweens);
+    }
+
+    /// <summary>The sky after an outcome, overhead, at the horizon and below it, for a level whose outcome fog is <paramref name="fog"/>.</summary>
+    public static (Color Top, Color Horizon, Color Bottom) OutcomeSky(bool isHeaven, Color fog) =>
+        (isHeaven ? HeavenSkyTop : HellSkyTop, Color.Lerp(isHeaven ? HeavenSkyHorizon : HellSkyHorizon, fog, 0.3f), fog);
 
     /// <summary>Coins go straight into the player's currency.</summary>
     public void UpgradeMoney(int value) => PlayerData.CurrencyAmount += value;

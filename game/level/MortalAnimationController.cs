@@ -125,6 +125,11 @@ public sealed class MortalAnimationController : Component
     {
         _complimentSentences = [.. compliments];
         _curseSentences = [.. curses];
+        if (_textTemplate?.SceneObject.GetComponentInChildren<SpeechText>(includeInactive: true) is { } text)
+        {
+            text.Prepare(_complimentSentences);
+            text.Prepare(_curseSentences);
+        }
     }
 
     /// <summary>
@@ -338,28 +343,43 @@ public sealed class MortalAnimationController : Component
 
     protected override void OnUpdate()
     {
-        if (DeedDebugKeys.KeyDown is null)
+        if (DeedDebugKeys.Pressed(Host, 'X'))
         {
-            return;
-        }
-
-        if (DeedDebugKeys.Pressed('X'))
-        {
-            DeedDebugKeys.StartGame?.Invoke();
+            StartPlay();
         }
 
         ReadOnlySpan<char> walkKeys = "ASDFG";
         for (int i = 0; i < walkKeys.Length; i++)
         {
-            if (DeedDebugKeys.Pressed(walkKeys[i]))
+            if (DeedDebugKeys.Pressed(Host, walkKeys[i]))
             {
                 PlayWalkAnim(i + 1, false);
             }
         }
 
-        if (DeedDebugKeys.Pressed('H'))
+        if (DeedDebugKeys.Pressed(Host, 'H'))
         {
             SetIdle();
+        }
+    }
+
+    // X: the level's play begins as with the first drag (once); a mortal outside a level just walks.
+    private void StartPlay()
+    {
+        if (DeedDebugKeys.StartGame is { } start)
+        {
+            start();
+            return;
+        }
+
+        HalvoraLevelBehaviour? level = _mortalBehaviour is { } mortal ? mortal.SceneObject.GetComponentInParent<HalvoraLevelBehaviour>() : null;
+        if (level?.SceneObject.GetComponentInChildren<AngelAndDevilMovementController>() is { } guardians)
+        {
+            guardians.OnTutorialEnd();
+        }
+        else
+        {
+            _mortalBehaviour?.OnGameStarted();
         }
     }
 

@@ -248,17 +248,17 @@ public class MortalBehaviour : RelatedEventBase
 
     protected override void OnUpdate()
     {
-        if (DeedDebugKeys.KeyDown is null || _animationController is not { } controller)
+        if (_animationController is not { } controller)
         {
             return;
         }
 
-        if (DeedDebugKeys.Pressed('Q'))
+        if (DeedDebugKeys.Pressed(Host, 'Q'))
         {
             controller.PlantTrees();
         }
 
-        if (DeedDebugKeys.Pressed('W'))
+        if (DeedDebugKeys.Pressed(Host, 'W'))
         {
             controller.ThrowDumb();
         }

@@ -16,23 +16,23 @@ internal static class CoinCounterBuilder
     public static CurrencyElement Build(SceneObject parent, Vector2 offsetFromTopRight, out RectTransform coinIcon)
     {
         var top = new Vector2(1f, 1f);
-        var root = PanelKit.Ui(parent, "Coin Counter", top, offsetFromTopRight, Size, top);
+        var root = ViewBuilder.Element(parent, "Coin Counter", top, offsetFromTopRight, Size, top);
 
         // The container is what shakes and slides; the counter's own rectangle stays where the layout put it.
-        var container = PanelKit.Ui(root, "Container", new Vector2(0.5f, 0.5f), Vector2.Zero, Size);
-        Image pill = PanelKit.Image(container, "ui/panel", new Color(0.16f, 0.12f, 0.26f, 0.62f), sliced: true);
+        var container = ViewBuilder.Element(root, "Container", new Vector2(0.5f, 0.5f), Vector2.Zero, Size);
+        Image pill = ViewBuilder.Image(container, "ui/panel", new Color(0.16f, 0.12f, 0.26f, 0.62f), sliced: true);
         pill.RaycastTarget = false;
 
-        var coin = PanelKit.Ui(container, "Coin", new Vector2(0f, 0.5f), new Vector2(62f, 4f), new Vector2(104f, 104f));
-        PanelKit.Image(coin, "coin", Color.White).RaycastTarget = false;
+        var coin = ViewBuilder.Element(container, "Coin", new Vector2(0f, 0.5f), new Vector2(62f, 4f), new Vector2(104f, 104f));
+        ViewBuilder.Image(coin, "coin", Color.White).RaycastTarget = false;
         coinIcon = (RectTransform)coin.Transform;
 
-        var amount = PanelKit.Ui(container, "Amount", new Vector2(0f, 0.5f), new Vector2(128f, 0f), new Vector2(172f, 90f), new Vector2(0f, 0.5f));
-        Text text = PanelKit.Text(amount, "0", 60, Color.White, TextAlignment.MiddleLeft);
+        var amount = ViewBuilder.Element(container, "Amount", new Vector2(0f, 0.5f), new Vector2(128f, 0f), new Vector2(172f, 90f), new Vector2(0f, 0.5f));
+        Text text = ViewBuilder.Text(amount, "0", 60, Color.White, TextAlignment.MiddleLeft);
 
         // Where a slide to either side settles: the same height, near the parent's left or right edge.
-        var left = PanelKit.Ui(parent, "Coin Counter Left", new Vector2(0f, 1f), new Vector2(SlideInset + (Size.X / 2f), offsetFromTopRight.Y - (Size.Y / 2f)), Vector2.One);
-        var right = PanelKit.Ui(parent, "Coin Counter Right", top, new Vector2(-SlideInset - (Size.X / 2f), offsetFromTopRight.Y - (Size.Y / 2f)), Vector2.One);
+        var left = ViewBuilder.Element(parent, "Coin Counter Left", new Vector2(0f, 1f), new Vector2(SlideInset + (Size.X / 2f), offsetFromTopRight.Y - (Size.Y / 2f)), Vector2.One);
+        var right = ViewBuilder.Element(parent, "Coin Counter Right", top, new Vector2(-SlideInset - (Size.X / 2f), offsetFromTopRight.Y - (Size.Y / 2f)), Vector2.One);
 
         CurrencyElement counter = root.AddComponent<CurrencyElement>();
         counter.CurrencyText = text;

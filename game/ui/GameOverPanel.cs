@@ -19,7 +19,7 @@ namespace Halvora.Game.UI;
 /// The layout (plain, or the rewarded-ad one with the moving multiplier gauge) is fixed by
 /// <see cref="AdsAvailable"/> for the panel's life.
 /// </summary>
-public class GameOverPanel : PanelView
+public class GameOverPanel : GamePanelView, ILeagueTableSource
 {
     public const float TopPanelDropTime = 0.35f;
     public const float ShrinkElementsExpansionTime = 0.2f;
@@ -53,7 +53,6 @@ public class GameOverPanel : PanelView
     private bool _isFirstOpen = true;
     private int _resultEarnedAmount;
     private int _shownMultipliedAmount = int.MinValue;
-    private bool _closeReported = true;
 
     private int _scoreValue;
     private int _shownScore = int.MinValue;
@@ -110,6 +109,9 @@ public class GameOverPanel : PanelView
 
     public bool IsLeaderboardActive { get; set; }
 
+    /// <summary>The league table of the hosted leaderboard; none when the panel hosts none or it keeps no table.</summary>
+    public IEnumerable<LeagueSummary> LeagueSummaries => (LeaderboardTableElement as ILeagueTableSource)?.LeagueSummaries ?? [];
+
     /// <summary>The rewarded-ad layout instead of the plain one; read for the panel's whole life from its first opening.</summary>
     public bool AdsAvailable { get; set; }
 
@@ -126,8 +128,19 @@ public class GameOverPanel : PanelView
     /// <summary>The claim button of the layout in use, once the panel has opened.</summary>
     public Button? ClaimButton => _claimButton;
 
-    /// <summary>Puts the leaderboard block into the panel (scene data: set before the first opening).</summary>
-    public void SetLeaderboard(IGameOverLeaderboard? leaderboard) => LeaderboardTableElement = leaderboard;
+    /// <summary>The area the builder keeps the leaderboard block in (it pops in as the emoji does); none when the block is placed by hand.</summary>
+    public RectTransform? LeaderboardArea { get; private set; }
+
+    /// <summary>
+    /// Puts the leaderboard block into the panel (scene data: set before the first opening). With an
+    /// <paramref name="area"/> that holds it, the area places and scales it; without one the panel puts it
+    /// at its centre.
+    /// </summary>
+    public void SetLeaderboard(IGameOverLeaderboard? leaderboard, RectTransform? area = null)
+    {
+        LeaderboardTableElement = leaderboard;
+        LeaderboardArea = leaderboard is null ? null : area;
+    }
 
     public override void Open(PanelParams panelParams)
     {
@@ -151,27 +164,11 @@ public class GameOverPanel : PanelView
 
         UpdatePanel();
         base.Open(_params);
-        _closeReported = false;
-        OnOpened();
+        ReportOpened();
     }
 
-    /// <summary>Hides the panel and reports its close (once per opening, however many times it is asked).</summary>
-    public override void Close()
+    protected override void OnClosedOnce()
     {
-        base.Close();
-        OnClosed();
-    }
-
-    public override void OnClosed()
-    {
-        // The panel manager reports a close after closing the view, and this panel's close reports too.
-        if (_closeReported)
-        {
-            return;
-        }
-
-        _closeReported = true;
-        base.OnClosed();
         if (IsLeaderboardActive && LeaderboardTableElement is { } leaderboard)
         {
             leaderboard.Reset();
@@ -492,7 +489,12 @@ public class GameOverPanel : PanelView
 
         if (IsLeaderboardActive && LeaderboardTableElement is { } leaderboard)
         {
-            if (leaderboard.SceneObject.RectTransform is { } rect)
+            if (LeaderboardArea is { } area)
+            {
+                area.SceneObject.SetActive(true);
+                AddElementToShrinkList(area);
+            }
+            else if (leaderboard.SceneObject.RectTransform is { } rect)
             {
                 rect.AnchoredPosition = AdsAvailable ? new Vector2(0f, 165f) : new Vector2(0f, 50f);
             }

@@ -71,10 +71,8 @@ public class IDFAAuthorizationOverlay : OverlayView
         Text description = ViewBuilder.Body(card, "Description", string.Empty, 565f, 100f, 42, UiPalette.SoftInk);
 
         SceneObject glow = ViewBuilder.Element(card, "Glow", ViewBuilder.Bottom, new Vector2(0f, 290f), new Vector2(880f, 330f), ViewBuilder.Center);
-        Image glowImage = glow.AddComponent<Image>();
-        glowImage.Sprite = ViewBuilder.GlowSprite;
-        glowImage.Color = UiPalette.Primary with { A = 0.55f };
-        glowImage.RaycastTarget = false;
+        Image glowImage = ViewBuilder.Image(glow, "ui/glow", UiPalette.Primary with { A = 0.55f });
+        glowImage.PreserveAspect = false;
 
         KivButton allow = ViewBuilder.BigButton(card, "Allow Button", "Allow", UiPalette.Primary, ViewBuilder.Bottom, new Vector2(0f, 290f), new Vector2(660f, 150f));
         KivButton later = ViewBuilder.TextButton(card, "Later Button", "Later", ViewBuilder.Bottom, new Vector2(0f, 100f), new Vector2(400f, 110f));

@@ -6,10 +6,8 @@ using Kiv.Sdk.Navigation;
 namespace Halvora.Game.UI;
 
 /// <summary>The panel over a level being played: the level's number centred in the top bar, the coin counter at the top right.</summary>
-public class InGamePanel : PanelView
+public class InGamePanel : GamePanelView
 {
-    private bool _closeReported = true;
-
     public Text? LevelText { get; set; }
 
     /// <summary>The praise words shown over play.</summary>
@@ -23,26 +21,7 @@ public class InGamePanel : PanelView
         }
 
         base.Open(panelParams);
-        _closeReported = false;
-        OnOpened();
-    }
-
-    public override void Close()
-    {
-        base.Close();
-        OnClosed();
-    }
-
-    public override void OnClosed()
-    {
-        // The panel manager reports a close after closing the view, and this panel's close reports too: once is enough.
-        if (_closeReported)
-        {
-            return;
-        }
-
-        _closeReported = true;
-        base.OnClosed();
+        ReportOpened();
     }
 
     public void RegisterEvents()

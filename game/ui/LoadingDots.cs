@@ -26,10 +26,7 @@ public sealed class LoadingDots : Component
         for (int i = 0; i < 3; i++)
         {
             SceneObject dot = ViewBuilder.Element(row, "Dot " + (i + 1), ViewBuilder.Center, new Vector2((i - 1) * dotSize * 1.6f, 0f), new Vector2(dotSize), ViewBuilder.Center);
-            Image image = dot.AddComponent<Image>();
-            image.Sprite = ViewBuilder.CircleSprite;
-            image.Color = color;
-            image.RaycastTarget = false;
+            Image image = ViewBuilder.Image(dot, "ui/circle", color);
             dots._dots.Add(image);
         }
 

@@ -12,7 +12,7 @@ namespace Halvora.Game.UI;
 /// client connects, the client's status (connecting, no internet, offline, update required), and — when no
 /// listed level can be built — the reason. It follows the client and the level loading while it is shown.
 /// </summary>
-public class LoadingPanel : PanelView
+public class LoadingPanel : GamePanelView
 {
     /// <summary>Degrees a second the progress indicator turns (clockwise), on real time.</summary>
     public const float SpinnerDegreesPerSecond = 300f;
@@ -21,7 +21,6 @@ public class LoadingPanel : PanelView
     private readonly Action _onUpdateRequired;
     private readonly Action _onClientReady;
     private readonly Action<string> _onLevelLoadFailed;
-    private bool _closeReported = true;
     private bool _updateRequired;
     private LoadingStatus? _shown;
     private string? _shownError;
@@ -60,27 +59,8 @@ public class LoadingPanel : PanelView
     {
         base.Open(panelParams);
         IsSuccess = false;
-        _closeReported = false;
         Refresh();
-        OnOpened();
-    }
-
-    public override void Close()
-    {
-        base.Close();
-        OnClosed();
-    }
-
-    public override void OnClosed()
-    {
-        // The panel manager reports a close after closing the view, and this panel's close reports too: once is enough.
-        if (_closeReported)
-        {
-            return;
-        }
-
-        _closeReported = true;
-        base.OnClosed();
+        ReportOpened();
     }
 
     /// <summary>The client found the installed version too old; the panel says so until the app is updated.</summary>

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Halvora.Engine;
+using Halvora.Engine.Assets;
+using Halvora.Engine.Platform;
 using Halvora.Engine.Scene;
 using Halvora.Engine.UI;
 using Kiv.Sdk.Navigation;
@@ -7,10 +9,11 @@ using Kiv.Sdk.Navigation;
 namespace Halvora.Game.UI;
 
 /// <summary>
-/// The small kit every view builder of the game uses: a canvas scaled from the 1080 × 1920 design size,
-/// elements placed by anchor, the rounded card with its soft shadow, the full-window dim, titles and body
-/// texts in the UI font, and the big rounded button that presses in. Units are canvas units (half a pixel
-/// in the 540 × 960 window); anchors keep everything in place when the window is resized.
+/// The one kit every view builder of the game uses: a canvas scaled from the 1080 × 1920 design size,
+/// elements placed by anchor, images from the sprite atlas, texts in the UI font, the rounded card with its
+/// soft shadow, the full-window dim, and the big rounded button that presses in. Units are canvas units
+/// (half a pixel in the 540 × 960 window); anchors keep everything in place when the window is resized.
+/// Colours come from <see cref="UiPalette"/>.
 /// </summary>
 public static class ViewBuilder
 {
@@ -20,23 +23,57 @@ public static class ViewBuilder
     public static readonly Vector2 Center = new(0.5f, 0.5f);
     public static readonly Vector2 Top = new(0.5f, 1f);
     public static readonly Vector2 Bottom = new(0.5f, 0f);
-
-    /// <summary>White rounded rectangle (30 px corners), nine-sliced; tint it with the image colour.</summary>
-    public static readonly Sprite CardSprite = new("ui/card.png", new Vector2(96f, 96f), new Vector4(32f), "card");
-
-    /// <summary>White rounded rectangle with near-round ends for buttons, nine-sliced.</summary>
-    public static readonly Sprite ButtonSprite = new("ui/button.png", new Vector2(80f, 80f), new Vector4(36f), "button");
-
-    /// <summary>A blurred rounded rectangle, nine-sliced; drawn behind a card, 64 units larger on each side.</summary>
-    public static readonly Sprite ShadowSprite = new("ui/shadow.png", new Vector2(160f, 160f), new Vector4(64f), "shadow");
-
-    public static readonly Sprite CircleSprite = new("ui/circle.png", new Vector2(128f, 128f), name: "circle");
-
-    /// <summary>A soft white spot fading to nothing at its edge.</summary>
-    public static readonly Sprite GlowSprite = new("ui/glow.png", new Vector2(128f, 128f), name: "glow");
+    public static readonly Vector2 TopLeft = new(0f, 1f);
+    public static readonly Vector2 TopRight = new(1f, 1f);
+    public static readonly Vector2 Left = new(0f, 0.5f);
 
     private const float ShadowSpread = 64f;
     private const float ShadowDrop = 22f;
+
+    private static bool _atlasReported;
+
+    /// <summary>White rounded rectangle (30 px corners), nine-sliced; tint it with the image colour.</summary>
+    public static Sprite? CardSprite => Sprite("ui/card");
+
+    /// <summary>White rounded rectangle with near-round ends for buttons, nine-sliced.</summary>
+    public static Sprite? ButtonSprite => Sprite("ui/button");
+
+    /// <summary>A blurred rounded rectangle, nine-sliced; drawn behind a card, 64 units larger on each side.</summary>
+    public static Sprite? ShadowSprite => Sprite("ui/shadow");
+
+    public static Sprite? CircleSprite => Sprite("ui/circle");
+
+    /// <summary>A soft white spot fading to nothing at its edge.</summary>
+    public static Sprite? GlowSprite => Sprite("ui/glow");
+
+    /// <summary>
+    /// The sprite called <paramref name="name"/> in the game's atlas. None when the atlas cannot be read (a
+    /// headless run, a broken build; reported once) or lacks the name (reported): the image then draws as a
+    /// plain shape instead of the view failing.
+    /// </summary>
+    public static Sprite? Sprite(string name)
+    {
+        try
+        {
+            if (SpriteAtlas.Default.TryGet(name, out Sprite? sprite))
+            {
+                return sprite;
+            }
+
+            PlatformLog.Warning($"The sprite '{name}' is not in the atlas; its image is drawn as a plain shape.");
+            return null;
+        }
+        catch (AssetException e)
+        {
+            if (!_atlasReported)
+            {
+                _atlasReported = true;
+                PlatformLog.Warning($"The sprite atlas cannot be read ({e.Message}); the views draw plain shapes.");
+            }
+
+            return null;
+        }
+    }
 
     /// <summary>A root canvas over the whole window at <paramref name="sortingOrder"/>.</summary>
     public static SceneObject Canvas(Host host, string name, int sortingOrder)
@@ -49,14 +86,21 @@ public static class ViewBuilder
         return root;
     }
 
-    /// <summary>An element of <paramref name="size"/> whose pivot sits <paramref name="position"/> away from the anchor point of its parent.</summary>
-    public static SceneObject Element(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
+    /// <summary>
+    /// An element of <paramref name="size"/> at one anchor point of its parent, its pivot (the middle unless
+    /// given) <paramref name="position"/> away from it.
+    /// </summary>
+    public static SceneObject Element(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null) =>
+        Element(parent, name, anchor, anchor, position, size, pivot ?? Center);
+
+    /// <summary>An element spanning the anchors <paramref name="anchorMin"/> to <paramref name="anchorMax"/> of its parent.</summary>
+    public static SceneObject Element(SceneObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size, Vector2 pivot)
     {
         var element = SceneObject.CreateUi(parent.Host, name, parent);
         var rect = element.RectTransform!;
-        rect.AnchorMin = anchor;
-        rect.AnchorMax = anchor;
-        rect.Pivot = pivot ?? anchor;
+        rect.AnchorMin = anchorMin;
+        rect.AnchorMax = anchorMax;
+        rect.Pivot = pivot;
         rect.AnchoredPosition = position;
         rect.SizeDelta = size;
         return element;
@@ -68,6 +112,39 @@ public static class ViewBuilder
         var element = SceneObject.CreateUi(parent.Host, name, parent);
         element.RectTransform!.StretchToParent();
         return element;
+    }
+
+    /// <summary>
+    /// An image of the atlas sprite <paramref name="sprite"/> (none: a plain shape) on <paramref name="element"/>,
+    /// nine-sliced when <paramref name="sliced"/>, else keeping the sprite's shape; it does not catch the pointer.
+    /// </summary>
+    public static Image Image(SceneObject element, string? sprite, Color color, bool sliced = false) =>
+        Image(element, sprite is null ? null : Sprite(sprite), color, sliced);
+
+    /// <summary>An image of <paramref name="sprite"/> (none: a plain shape), as the atlas sprite's is made.</summary>
+    public static Image Image(SceneObject element, Sprite? sprite, Color color, bool sliced = false)
+    {
+        Image image = element.AddComponent<Image>();
+        image.Sprite = sprite;
+        image.Color = color;
+        image.Type = sliced && image.Sprite is not null ? ImageType.Sliced : ImageType.Simple;
+        image.PreserveAspect = !sliced && image.Sprite is not null;
+        image.RaycastTarget = false;
+        return image;
+    }
+
+    /// <summary>A one-line text (bold unless told) on <paramref name="element"/>, not hit by the pointer.</summary>
+    public static Text Text(SceneObject element, string value, int fontSize, Color color, TextAlignment alignment = TextAlignment.MiddleCenter, bool bold = true)
+    {
+        Text text = element.AddComponent<Text>();
+        text.Value = value;
+        text.FontSize = fontSize;
+        text.Color = color;
+        text.Alignment = alignment;
+        text.Bold = bold;
+        text.Wrapping = false;
+        text.RaycastTarget = false;
+        return text;
     }
 
     /// <summary>The root of a navigation view: covers its parent and starts inactive, as views wait to be opened.</summary>
@@ -95,17 +172,12 @@ public static class ViewBuilder
         // Same anchor and pivot as the card, spread evenly around it and dropped a little.
         Vector2 spread = ((at * 2f) - Vector2.One) * ShadowSpread;
         SceneObject shadow = Element(parent, name + " Shadow", at, position + spread + new Vector2(0f, -ShadowDrop), size + new Vector2(ShadowSpread * 2f), at);
-        Image shadowImage = shadow.AddComponent<Image>();
-        shadowImage.Sprite = ShadowSprite;
-        shadowImage.Type = ImageType.Sliced;
-        shadowImage.Color = UiPalette.Shadow;
-        shadowImage.RaycastTarget = false;
+        Image(shadow, "ui/shadow", UiPalette.Shadow, sliced: true);
 
+        // The card itself takes the pointer, so a press on it does not reach what lies under the view.
         SceneObject card = Element(parent, name, at, position, size, at);
-        Image image = card.AddComponent<Image>();
-        image.Sprite = CardSprite;
-        image.Type = ImageType.Sliced;
-        image.Color = color ?? UiPalette.Card;
+        Image image = Image(card, "ui/card", color ?? UiPalette.Card, sliced: true);
+        image.RaycastTarget = true;
         return image;
     }
 
@@ -122,7 +194,7 @@ public static class ViewBuilder
         TextAlignment alignment = TextAlignment.MiddleCenter,
         bool bold = false)
     {
-        Text text = Element(parent, name, anchor, position, size).AddComponent<Text>();
+        Text text = Element(parent, name, anchor, position, size, anchor).AddComponent<Text>();
         text.Value = value;
         text.FontSize = fontSize;
         text.Color = color;
@@ -148,40 +220,37 @@ public static class ViewBuilder
     public static KivButton BigButton(SceneObject parent, string name, string label, Color color, Vector2 anchor, Vector2 position, Vector2? size = null)
     {
         Vector2 area = size ?? new Vector2(640f, 150f);
-        SceneObject button = Element(parent, name, anchor, position, area, Center);
+        KivButton button = PressButton(parent, name, anchor, position, area, "ui/button", color);
+        Label(button.SceneObject, "Label", label, (int)MathF.Round(area.Y * 0.36f), UiPalette.OnButton, Center, new Vector2(0f, 4f), area - new Vector2(40f, 20f), bold: true);
+        return button;
+    }
 
-        // Centre pivot, so pressing shrinks the button towards its middle.
-        if (anchor != Center)
-        {
-            button.RectTransform!.AnchoredPosition = position + new Vector2((0.5f - anchor.X) * area.X, (0.5f - anchor.Y) * area.Y);
-        }
-
-        Image image = button.AddComponent<Image>();
-        image.Sprite = ButtonSprite;
-        image.Type = ImageType.Sliced;
-        image.Color = color;
+    /// <summary>
+    /// A button face of the nine-sliced sprite <paramref name="sprite"/> tinted <paramref name="color"/> that presses
+    /// in to 0.9 when held, placed as <see cref="BigButton"/> is; its content (labels, icons) goes under it.
+    /// </summary>
+    public static KivButton PressButton(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, string sprite, Color color)
+    {
+        SceneObject button = Element(parent, name, anchor, EdgeToCentre(anchor, position, size), size);
+        Image image = Image(button, sprite, color, sliced: true);
+        image.RaycastTarget = true;
         KivButton kivButton = button.AddComponent<KivButton>();
         kivButton.TargetGraphic = image;
         kivButton.Colors = new ButtonColors(Color.White, new Color(1.04f, 1.04f, 1.04f), new Color(0.88f, 0.88f, 0.9f), new Color(0.75f, 0.75f, 0.78f, 0.7f));
-        Label(button, "Label", label, (int)MathF.Round(area.Y * 0.36f), UiPalette.OnButton, Center, new Vector2(0f, 4f), area - new Vector2(40f, 20f), bold: true);
         return kivButton;
     }
 
     /// <summary>A plain text button (no shape) for the lesser choice beside a big button, placed as <see cref="BigButton"/> is.</summary>
-    public static KivButton TextButton(SceneObject parent, string name, string label, Vector2 anchor, Vector2 position, Vector2 size, int fontSize = 44)
+    public static KivButton TextButton(SceneObject parent, string name, string label, Vector2 anchor, Vector2 position, Vector2 size, int fontSize = 44, Color? color = null)
     {
-        SceneObject button = Element(parent, name, anchor, position, size, Center);
-        if (anchor != Center)
-        {
-            button.RectTransform!.AnchoredPosition = position + new Vector2((0.5f - anchor.X) * size.X, (0.5f - anchor.Y) * size.Y);
-        }
+        SceneObject button = Element(parent, name, anchor, EdgeToCentre(anchor, position, size), size);
 
         // An invisible catcher makes the whole area pressable.
         Image catcher = button.AddComponent<Image>();
         catcher.Color = new Color(1f, 1f, 1f, 0f);
         KivButton kivButton = button.AddComponent<KivButton>();
         kivButton.Transition = ButtonTransition.None;
-        Label(button, "Label", label, fontSize, UiPalette.SoftInk, Center, Vector2.Zero, size, bold: true);
+        Label(button, "Label", label, fontSize, color ?? UiPalette.SoftInk, Center, Vector2.Zero, size, bold: true);
         return kivButton;
     }
 
@@ -189,13 +258,14 @@ public static class ViewBuilder
     public static Image Badge(SceneObject parent, string name, string caption, Color color, Vector2 anchor, Vector2 position, float diameter, int fontSize)
     {
         SceneObject badge = Element(parent, name, anchor, position, new Vector2(diameter), anchor);
-        Image image = badge.AddComponent<Image>();
-        image.Sprite = CircleSprite;
-        image.Color = color;
-        image.RaycastTarget = false;
+        Image image = Image(badge, "ui/circle", color);
         Label(badge, "Caption", caption, fontSize, UiPalette.OnButton, Center, new Vector2(0f, 4f), new Vector2(diameter), bold: true);
         return image;
     }
+
+    // A button's pivot stays in its middle, so pressing shrinks it towards its centre; the position given is its edge's.
+    private static Vector2 EdgeToCentre(Vector2 anchor, Vector2 position, Vector2 size) =>
+        position + new Vector2((0.5f - anchor.X) * size.X, (0.5f - anchor.Y) * size.Y);
 
     // Texts in a card keep 60 units off each side.
     private static float CardContentWidth(SceneObject card) => MathF.Max(100f, card.RectTransform!.SizeDelta.X - 120f);

@@ -1,3 +1,4 @@
+using Halvora.Engine.Platform;
 using Halvora.Engine.Scene;
 using Kiv.Sdk.Coroutine;
 using Kiv.Sdk.Log;
@@ -77,7 +78,7 @@ public abstract class ContentManagerBase : Component
 
         if (FindDefinition(contentParams.ContentType) is not { } view)
         {
-            Log.Error("Content Definition could NOT be found!");
+            ReportMissingDefinition(contentParams.ContentType);
             return null;
         }
 
@@ -186,9 +187,15 @@ public abstract class ContentManagerBase : Component
             return view;
         }
 
-        Log.Error("Content Definition could NOT be found!");
+        Log.Error(key is null
+            ? "Content Definition could NOT be found! Nothing is registered for the view class " + typeof(T).Name + "."
+            : MissingDefinition(key));
         return null;
     }
+
+    /// <summary>The error line of a key with no view: it names the key.</summary>
+    internal static string MissingDefinition(string? contentType) =>
+        "Content Definition could NOT be found! Nothing is registered under the key " + (contentType is null ? "(none)" : "'" + contentType + "'") + ".";
 
     /// <summary>The view under <paramref name="contentType"/> in the selected variation, if it is there and alive.</summary>
     internal ContentBase? FindDefinition(string? contentType) =>
@@ -214,11 +221,26 @@ public abstract class ContentManagerBase : Component
     {
         if (FindDefinition(contentType) is not { } view)
         {
-            Log.Error("Content Definition could NOT be found!");
+            Log.Error(MissingDefinition(contentType));
             return null;
         }
 
         return view as T;
+    }
+
+    // Opening a key that has no view is a fault of the caller's wiring, so it reaches the platform log at error
+    // severity once even with debug mode off (the switch silences the manager's other lines as before).
+    private void ReportMissingDefinition(string? contentType)
+    {
+        string message = MissingDefinition(contentType);
+        if (Log.Writes(DebugLevels.Error))
+        {
+            Log.Error(message);
+        }
+        else
+        {
+            PlatformLog.Error(Log.ComponentName + ": " + message);
+        }
     }
 
     protected override void OnStarted()

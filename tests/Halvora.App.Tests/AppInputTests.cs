@@ -69,12 +69,14 @@ public sealed class AppInputTests
     public void Run_QuitSignal_EndsTheLoopInOrderAndExitsZero(string signal)
     {
         using var temp = new TempFolder();
-        // Job control on, or bash starts background jobs with SIGINT ignored.
+        // Job control on, or bash starts background jobs with SIGINT ignored. The signal goes once the app's
+        // own log says its frame loop runs: a window of that name could be another run's on a shared display.
+        string log = temp.Combine("halvora.log");
         string script = $"""
             set -m
             dotnet "$0" "$@" &
             app=$!
-            xdotool search --sync --name '^Halvora$' > /dev/null
+            until grep -q 'first frame drawn' '{log}' 2> /dev/null; do sleep 0.05; done
             sleep 0.3
             kill -{signal} "$app"
             wait "$app"

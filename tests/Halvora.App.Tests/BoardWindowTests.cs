@@ -1,6 +1,7 @@
 using System.Numerics;
 using Halvora.Engine.Scene;
 using Halvora.Engine.UI;
+using Halvora.Game.UI.Tutorials;
 
 namespace Halvora.App.Tests;
 
@@ -19,7 +20,8 @@ public sealed class BoardWindowTests : IClassFixture<BoardWindowTests.BoardRuns>
     private static readonly (byte R, byte G, byte B) PlayerGold = (0xFF, 0xC2, 0x33);
     private static readonly (byte R, byte G, byte B) TitlePurple = (0x5B, 0x3C, 0x88);
     private static readonly (byte R, byte G, byte B) HandOutline = (0x4E, 0x56, 0x6A);
-    private static readonly (byte R, byte G, byte B) CaptionOutline = (0x3B, 0x2C, 0x5E);
+    private static readonly (byte R, byte G, byte B) CaptionOutline = (
+        (byte)MathF.Round(TutorialBuilder.CaptionOutline.R * 255f), (byte)MathF.Round(TutorialBuilder.CaptionOutline.G * 255f), (byte)MathF.Round(TutorialBuilder.CaptionOutline.B * 255f));
 
     private readonly BoardRuns _runs;
 

@@ -1,3 +1,6 @@
+using Halvora.Game.UI;
+using Halvora.Game.UI.Leaderboard;
+
 namespace Halvora.App.Tests;
 
 /// <summary>
@@ -9,7 +12,9 @@ public sealed class GamePanelWindowTests : IClassFixture<GamePanelWindowTests.Pa
 {
     private static readonly (byte R, byte G, byte B) SkyTop = (0x7E, 0xC8, 0xF4);
     private static readonly (byte R, byte G, byte B) TitleBlue = (0x2F, 0x86, 0xD0);
-    private static readonly (byte R, byte G, byte B) Ink = (0x3A, 0x2E, 0x4F);
+    private static readonly (byte R, byte G, byte B) Ink = Rgb(UiPalette.Ink);
+    private static readonly (byte R, byte G, byte B) CompetitorRow = Rgb(LeaderboardBuilder.CompetitorRowColor);
+    private static readonly (byte R, byte G, byte B) PlayerRow = Rgb(LeaderboardBuilder.PlayerRowColor);
     private static readonly (byte R, byte G, byte B) Pill = (0xFF, 0xF9, 0xF0);
     private static readonly (byte R, byte G, byte B) CoinGold = (0xFF, 0xC9, 0x3C);
     private static readonly (byte R, byte G, byte B) Strip = (0xF4, 0xEE, 0xFF);
@@ -55,6 +60,27 @@ public sealed class GamePanelWindowTests : IClassFixture<GamePanelWindowTests.Pa
     }
 
     [Fact]
+    public void GameOverPanel_HostsTheLeaderboardItsRowsInsideTheBlockBetweenTheMessageAndTheCoins()
+    {
+        PngImage shot = _runs.Shot("GameOverPanel");
+
+        // The block's white card under the message, the five rows (the player's gold one among them) on it.
+        Assert.True(Share(shot, (255, 255, 255), 110, 386, 430, 400, 8) > 0.9, "the leaderboard's card is not under the end message");
+        Assert.True(CountNear(shot, CompetitorRow, 120, 400, 420, 625, 14) > 8000, "the competitors' rows are missing from the block");
+        Assert.True(CountNear(shot, PlayerRow, 120, 400, 420, 625, 40) > 3000, "the player's row is missing from the block");
+        Assert.True(CountNear(shot, (0x5B, 0x3C, 0x88), 150, 340, 390, 385, 60) > 300, "the league's name is missing");
+
+        // Nothing of the rows spills out of the block: not beside it, not over the message or the earned coins.
+        int spilled = CountNear(shot, CompetitorRow, 0, 280, 96, 760, 14) + CountNear(shot, CompetitorRow, 444, 280, 540, 760, 14)
+            + CountNear(shot, CompetitorRow, 0, 640, 540, 760, 14);
+        Assert.True(spilled < 40, $"{spilled} pixels of the rows lie beside or under the block");
+
+        // The message's white type blends into a few pale pixels at its outline; one row over it would be thousands.
+        int overMessage = CountNear(shot, CompetitorRow, 0, 100, 540, 285, 14);
+        Assert.True(overMessage < 1000, $"{overMessage} pixels of the rows lie over the end message");
+    }
+
+    [Fact]
     public void Showcase_AnUnknownName_ExitsTwoNamingTheChoices()
     {
         AppProcess.Result result = AppProcess.Run(["--showcase", "shop-panel"], underXvfb: false);
@@ -83,6 +109,9 @@ public sealed class GamePanelWindowTests : IClassFixture<GamePanelWindowTests.Pa
 
     private static double Share(PngImage image, (byte R, byte G, byte B) colour, int left, int top, int right, int bottom, int tolerance) =>
         CountNear(image, colour, left, top, right, bottom, tolerance) / (double)((right - left) * (bottom - top));
+
+    private static (byte R, byte G, byte B) Rgb(Halvora.Engine.Color colour) =>
+        ((byte)MathF.Round(colour.R * 255f), (byte)MathF.Round(colour.G * 255f), (byte)MathF.Round(colour.B * 255f));
 
     // The claim button's face runs from light to deep green; its label is white.
     private static bool IsGreen((byte R, byte G, byte B, byte A) p) => p.G > p.R + 50 && p.G > p.B + 60;
@@ -114,8 +143,10 @@ public sealed class GamePanelWindowTests : IClassFixture<GamePanelWindowTests.Pa
             foreach (string panel in (string[])["LoadingPanel", "InGamePanel", "GameOverPanel"])
             {
                 string shot = Folder.Combine(panel + ".png");
+                // The game-over panel runs until its leaderboard has finished climbing.
+                string frames = panel == "GameOverPanel" ? "240" : "60";
                 AppProcess.Result result = AppProcess.Run(
-                    ["--showcase", Showcase(panel), "--frames", "60", "--screenshot", shot, "--data-dir", Folder.Combine("data"), "--seed", "3"],
+                    ["--showcase", Showcase(panel), "--frames", frames, "--screenshot", shot, "--data-dir", Folder.Combine("data"), "--seed", "3"],
                     underXvfb: true);
                 _runs[panel] = (result, shot);
             }

@@ -128,6 +128,8 @@ public sealed class LevelBuilder
                 spline.AddControlPoint(samples[i], tag, i == samples.Count - 1 ? end : null);
             }
 
+            // The curve's tables are built now, while the level loads, not when a follower first reaches the branch.
+            _ = spline.Length;
             return spline;
         }
 

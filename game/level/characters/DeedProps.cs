@@ -4,6 +4,7 @@ using Halvora.Engine.Particles;
 using Halvora.Engine.Physics;
 using Halvora.Engine.Rendering;
 using Halvora.Engine.Scene;
+using Halvora.Engine.UI;
 using P = Halvora.Game.Level.Characters.CharacterPalette;
 
 namespace Halvora.Game.Level.Characters;
@@ -85,25 +86,47 @@ public static class DeedProps
         return kiss;
     }
 
-    /// <summary>The speech bubble: a white rounded bubble with a tail and a rim, and three dots that take the line's colour; hidden.</summary>
+    /// <summary>
+    /// The speech bubble: a white rounded bubble with a tail and a rim that takes the line's colour, and
+    /// the line itself as outlined world-space text in that colour ("Speech Text"); hidden.
+    /// </summary>
     public static SceneObject CreateSpeechBubble(Host host, SceneObject parent)
     {
         var kit = new BodyKit(host);
         var speech = new SceneObject(host, "Speech", parent);
-        var face = new SceneObject(host, "Speech Text", speech);
+        var face = new SceneObject(host, "Bubble Face", speech);
         face.AddComponent<FaceCamera>();
-        kit.Part(face, "Bubble", b => b.AddPrism(Vector3.Zero, BubbleOutline(0.62f, 0.3f), 0.06f, Color.White), Paper);
-        var rim = kit.Part(face, "Rim", b => b.AddPrism(new Vector3(0f, 0f, -0.03f), BubbleOutline(0.68f, 0.35f), 0.04f, Color.White), Paper);
-        var dots = kit.Part(face, "Words", b =>
-        {
-            for (int i = -1; i <= 1; i++)
-            {
-                b.AddSphere(new Vector3(i * 0.18f, 0f, 0.04f), new Vector3(0.06f, 0.06f, 0.03f), Color.White, 6, 3);
-            }
-        });
-        var text = face.AddComponent<SpeechText>();
+        kit.Part(face, "Bubble", b => b.AddPrism(Vector3.Zero, BubbleOutline(SpeechText.BubbleHalfWidth, SpeechText.BubbleHalfHeight), 0.06f, Color.White), Paper);
+        var rim = kit.Part(face, "Rim", b => b.AddPrism(new Vector3(0f, 0f, -0.03f), BubbleOutline(SpeechText.BubbleHalfWidth + 0.06f, SpeechText.BubbleHalfHeight + 0.05f), 0.04f, Color.White), Paper);
+
+        var words = SceneObject.CreateUi(host, "Speech Text", speech);
+        var rect = (RectTransform)words.Transform;
+        rect.SizeDelta = SpeechText.CanvasSize;
+        rect.Pivot = new Vector2(0.5f, 0.5f);
+        Canvas canvas = words.AddComponent<Canvas>();
+        canvas.RenderMode = CanvasRenderMode.WorldSpace;
+        canvas.FaceCamera = true;
+        canvas.WorldUnitSize = SpeechText.UnitSize;
+        words.AddComponent<CurseAndComplimentTextBehaviour>();
+
+        var lineObject = SceneObject.CreateUi(host, "Line", words);
+        var lineRect = (RectTransform)lineObject.Transform;
+        lineRect.AnchorMin = Vector2.Zero;
+        lineRect.AnchorMax = Vector2.One;
+        lineRect.SizeDelta = Vector2.Zero;
+        Text line = lineObject.AddComponent<Text>();
+        line.FontSize = SpeechText.FontSize;
+        line.Bold = true;
+        line.Wrapping = true;
+        line.RichText = false;
+        line.Alignment = TextAlignment.MiddleCenter;
+        line.OutlineWidth = 3.5f;
+        line.RaycastTarget = false;
+
+        var text = words.AddComponent<SpeechText>();
+        text._canvas = canvas;
+        text._line = line;
         text._tinted.Add(rim.GetComponent<MeshRenderer>()!);
-        text._tinted.Add(dots.GetComponent<MeshRenderer>()!);
         speech.SetActive(false);
         return speech;
     }

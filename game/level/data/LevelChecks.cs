@@ -236,9 +236,19 @@ internal sealed class LevelChecks
 
         foreach ((string key, Vector3 offset) in new[] { ("heaven", camera.Heaven), ("hell", camera.Hell) })
         {
-            if (Sound($"$.camera.{key}") && (offset.Y <= 0f || offset.Length() < 2f))
+            if (!Sound($"$.camera.{key}"))
+            {
+                continue;
+            }
+
+            if (offset.Y <= 0f || offset.Length() < 2f)
             {
                 _f.Note($"$.camera.{key}", $"the {key} camera stands above the branch end (up above 0) and at least 2 m from it");
+            }
+            else if (offset.Z < 2f)
+            {
+                // The winners turn round at the end: a camera not in front of them films their backs.
+                _f.Note($"$.camera.{key}", $"the {key} camera faces the winners, who turn back along the branch at its end: forward (back along the branch) is at least 2 m");
             }
         }
     }

@@ -137,8 +137,8 @@ public static class LevelLoader
             Follow = c.Vector("follow", 40f, "the follow camera's offset [right, up, forward] from the guardians"),
             Action = c.Vector("action", 40f, "the action camera's offset [right, up, forward] from the mortal"),
             ActionDuration = c.Number("actionDuration", 0.3f, 5f, "the action camera's time in seconds"),
-            Heaven = c.Vector("heaven", 40f, "the heaven camera's offset [right, up, forward] from the branch end"),
-            Hell = c.Vector("hell", 40f, "the hell camera's offset [right, up, forward] from the branch end"),
+            Heaven = c.Vector("heaven", 40f, "the heaven camera's offset [right, up, forward] from the branch end, forward pointing back along the branch"),
+            Hell = c.Vector("hell", 40f, "the hell camera's offset [right, up, forward] from the branch end, forward pointing back along the branch"),
         });
 
         var characters = root.List("characters", 0, 32, "the encounter characters", (e, p) => ReadCharacter(f, e, p));

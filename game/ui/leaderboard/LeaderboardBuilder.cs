@@ -19,7 +19,7 @@ public static class LeaderboardBuilder
     /// <summary>Rows in the conveyor.</summary>
     public const int RowCount = 5;
 
-    public const float RowWidth = 400f;
+    public const float RowWidth = 376f;
 
     /// <summary>The country codes of the shipped flags ("row" is the player's own and not drawn for competitors).</summary>
     public static readonly string[] CountryCodes =
@@ -27,10 +27,10 @@ public static class LeaderboardBuilder
         "at", "be", "br", "ca", "ch", "cz", "de", "dk", "es", "fi", "fr", "gb", "gr", "ie", "in", "it", "jp", "kr", "mx", "nl", "no", "pl", "pt", "se", "tr", "ua", "us",
     ];
 
-    public static readonly Color Ink = Color.FromBytes(0x4A, 0x3F, 0x6B);
-    public static readonly Color TitleColor = Color.FromBytes(0x5B, 0x3C, 0x88);
-    public static readonly Color CompetitorRowColor = Color.FromBytes(0xEF, 0xEA, 0xFA);
-    public static readonly Color PlayerRowColor = Color.FromBytes(0xFF, 0xC2, 0x33);
+    public static readonly Color Ink = UiPalette.Ink;
+    public static readonly Color TitleColor = UiPalette.Title;
+    public static readonly Color CompetitorRowColor = UiPalette.PaleLilac;
+    public static readonly Color PlayerRowColor = UiPalette.Gold;
 
     private const float BadgeSize = 66f;
     private const float BadgeSpacing = 80f;
@@ -47,10 +47,10 @@ public static class LeaderboardBuilder
     ];
 
     /// <summary>A competitor's row: pale lilac, ink type.</summary>
-    public static LeaderboardRowStyle CompetitorStyle => new(CompetitorRowColor, Ink, Color.FromBytes(0x8C, 0x80, 0xB4), 22, false, 0f, Color.Clear);
+    public static LeaderboardRowStyle CompetitorStyle => new(CompetitorRowColor, Ink, UiPalette.SoftInk, 22, false, 0f, Color.Clear);
 
     /// <summary>The player's row: gold, larger bold white type with a warm outline.</summary>
-    public static LeaderboardRowStyle PlayerStyle => new(PlayerRowColor, Color.White, Color.White, 26, true, 2.5f, Color.FromBytes(0xC7, 0x7F, 0x00));
+    public static LeaderboardRowStyle PlayerStyle => new(PlayerRowColor, Color.White, Color.White, 26, true, 2.5f, UiPalette.DeepGold);
 
     /// <summary>
     /// Builds the block under <paramref name="parent"/>, centred on it, with <paramref name="leagues"/> (the
@@ -59,27 +59,16 @@ public static class LeaderboardBuilder
     public static LeaderboardTableElement Build(SceneObject parent, IReadOnlyList<LeagueData>? leagues = null, Func<string, Sprite?>? sprites = null)
     {
         ArgumentNullException.ThrowIfNull(parent);
-        Func<string, Sprite?> find = sprites ?? AtlasSprites.Find;
-        SceneObject root = Element(parent, "Leaderboard", new(0.5f, 0.5f), Vector2.Zero, BlockSize);
+        Func<string, Sprite?> find = sprites ?? ViewBuilder.Sprite;
+        SceneObject root = ViewBuilder.Element(parent, "Leaderboard", new(0.5f, 0.5f), Vector2.Zero, BlockSize);
 
-        Image card = root.AddComponent<Image>();
-        card.Sprite = find("ui/panel");
-        card.Type = ImageType.Sliced;
-        card.Color = Color.White;
-        card.RaycastTarget = false;
+        ViewBuilder.Image(root, find("ui/panel"), Color.White, sliced: true);
 
         var table = root.AddComponent<LeaderboardTableElement>();
         table.SetLeagueData(leagues ?? LeagueTable.Default);
         table.LeagueIndicatorElements = BuildBadges(root, table.LeagueData.Count, find);
 
-        Text title = Element(root, "League Title", new(0.5f, 1f), new(0f, -104f), new(420f, 44f)).AddComponent<Text>();
-        title.FontSize = 30;
-        title.Bold = true;
-        title.Color = TitleColor;
-        title.Alignment = TextAlignment.MiddleCenter;
-        title.Wrapping = false;
-        title.RaycastTarget = false;
-        table.LeagueIndicatorText = title;
+        table.LeagueIndicatorText = ViewBuilder.Text(ViewBuilder.Element(root, "League Title", new(0.5f, 1f), new(0f, -104f), new(420f, 44f)), string.Empty, 30, TitleColor);
 
         table.CompetitorsFrame = BuildConveyor(root, find);
         return table;
@@ -88,7 +77,7 @@ public static class LeaderboardBuilder
     /// <summary>The flags of the shipped codes that <paramref name="sprites"/> finds, the "row" flag as the player's and the default.</summary>
     public static CountryFlagsContainer BuildFlags(Func<string, Sprite?>? sprites = null)
     {
-        Func<string, Sprite?> find = sprites ?? AtlasSprites.Find;
+        Func<string, Sprite?> find = sprites ?? ViewBuilder.Sprite;
         var container = new CountryFlagsContainer { DefaultFlag = find("flags/" + LeaderboardDatabase.PlayerCountryCode) };
         var flags = new CountryFlagsDictionary();
         foreach (string code in CountryCodes)
@@ -105,7 +94,7 @@ public static class LeaderboardBuilder
 
     private static LeaderboardLeagueIndicatorElement[] BuildBadges(SceneObject root, int count, Func<string, Sprite?> find)
     {
-        SceneObject row = Element(root, "League Badges", new(0.5f, 1f), new(0f, -52f), new(BlockSize.X, BadgeSize + 20f));
+        SceneObject row = ViewBuilder.Element(root, "League Badges", new(0.5f, 1f), new(0f, -52f), new(BlockSize.X, BadgeSize + 20f));
         var badges = new LeaderboardLeagueIndicatorElement[count];
         Sprite? tile = find("ui/panel");
         Sprite? lockedCup = find("league/cup_silver");
@@ -113,30 +102,12 @@ public static class LeaderboardBuilder
         {
             var look = LeagueLooks[Math.Min(i, LeagueLooks.Length - 1)];
             float x = (i - ((count - 1) * 0.5f)) * BadgeSpacing;
-            SceneObject badge = Element(row, "Badge " + i, new(0.5f, 0.5f), new(x, 0f), new(BadgeSize, BadgeSize));
+            SceneObject badge = ViewBuilder.Element(row, "Badge " + i, new(0.5f, 0.5f), new(x, 0f), new(BadgeSize, BadgeSize));
 
-            Image frame = Element(badge, "Outer Frame", new(0.5f, 0.5f), Vector2.Zero, new(BadgeSize + 14f, BadgeSize + 14f)).AddComponent<Image>();
-            frame.Sprite = tile;
-            frame.Type = ImageType.Sliced;
-            frame.Color = PlayerRowColor;
-
-            Image background = Element(badge, "Background", new(0.5f, 0.5f), Vector2.Zero, new(BadgeSize, BadgeSize)).AddComponent<Image>();
-            background.Sprite = tile;
-            background.Type = ImageType.Sliced;
-            background.Color = look.Tile;
-
-            Image enabled = Element(badge, "Cup", new(0.5f, 0.5f), new(0f, 2f), new(BadgeSize - 14f, BadgeSize - 14f)).AddComponent<Image>();
-            enabled.Sprite = find(look.Cup);
-            enabled.Color = look.CupTint;
-
-            Image disabled = Element(badge, "Locked Cup", new(0.5f, 0.5f), new(0f, 2f), new(BadgeSize - 18f, BadgeSize - 18f)).AddComponent<Image>();
-            disabled.Sprite = lockedCup;
-            disabled.Color = new Color(0.45f, 0.47f, 0.52f, 0.55f);
-
-            foreach (Image image in (ReadOnlySpan<Image>)[frame, background, enabled, disabled])
-            {
-                image.RaycastTarget = false;
-            }
+            Image frame = ViewBuilder.Image(ViewBuilder.Element(badge, "Outer Frame", ViewBuilder.Center, Vector2.Zero, new(BadgeSize + 14f, BadgeSize + 14f)), tile, PlayerRowColor, sliced: true);
+            Image background = ViewBuilder.Image(ViewBuilder.Element(badge, "Background", ViewBuilder.Center, Vector2.Zero, new(BadgeSize, BadgeSize)), tile, look.Tile, sliced: true);
+            Image enabled = ViewBuilder.Image(ViewBuilder.Element(badge, "Cup", ViewBuilder.Center, new(0f, 2f), new(BadgeSize - 14f, BadgeSize - 14f)), find(look.Cup), look.CupTint);
+            Image disabled = ViewBuilder.Image(ViewBuilder.Element(badge, "Locked Cup", ViewBuilder.Center, new(0f, 2f), new(BadgeSize - 18f, BadgeSize - 18f)), lockedCup, new Color(0.45f, 0.47f, 0.52f, 0.55f));
 
             var indicator = badge.AddComponent<LeaderboardLeagueIndicatorElement>();
             indicator.Background = background;
@@ -152,7 +123,7 @@ public static class LeaderboardBuilder
 
     private static LeaderboardCompetitorsFrame BuildConveyor(SceneObject root, Func<string, Sprite?> find)
     {
-        SceneObject window = Element(root, "Rows", new(0.5f, 0f), new(0f, 18f + (MaskHeight * 0.5f)), new(RowWidth + 20f, MaskHeight));
+        SceneObject window = ViewBuilder.Element(root, "Rows", new(0.5f, 0f), new(0f, 18f + (MaskHeight * 0.5f)), new(BlockSize.X - 8f, MaskHeight));
         window.AddComponent<RectMask>();
         var frame = window.AddComponent<LeaderboardCompetitorsFrame>();
         frame.Database = new LeaderboardDatabase(BuildFlags(find));
@@ -164,32 +135,18 @@ public static class LeaderboardBuilder
         for (int i = 0; i < RowCount; i++)
         {
             float y = (((RowCount - 1) * 0.5f) - i) * LeaderboardCompetitorsFrame.OneUnitMovementAmount;
-            SceneObject row = Element(window, "Row " + i, new(0.5f, 0.5f), new(0f, y), new(RowWidth, LeaderboardCompetitorsFrame.CompetitorElementHeight));
+            SceneObject row = ViewBuilder.Element(window, "Row " + i, new(0.5f, 0.5f), new(0f, y), new(RowWidth, LeaderboardCompetitorsFrame.CompetitorElementHeight));
             CanvasGroup content = row.AddComponent<CanvasGroup>();
 
-            Image outer = Element(row, "Outer Frame", new(0.5f, 0.5f), Vector2.Zero, new(RowWidth + 14f, LeaderboardCompetitorsFrame.CompetitorElementHeight + 14f)).AddComponent<Image>();
+            // The ring's sprite comes with the row's place (gold for the first); it shows on the player's row only.
+            Image outer = ViewBuilder.Image(ViewBuilder.Element(row, "Outer Frame", ViewBuilder.Center, Vector2.Zero, new(RowWidth + 14f, LeaderboardCompetitorsFrame.CompetitorElementHeight + 14f)), (Sprite?)null, Color.White);
             outer.Type = ImageType.Sliced;
             outer.Enabled = false;
 
-            Image background = Element(row, "Background", new(0.5f, 0.5f), Vector2.Zero, new(RowWidth, LeaderboardCompetitorsFrame.CompetitorElementHeight)).AddComponent<Image>();
-            background.Sprite = panel;
-            background.Type = ImageType.Sliced;
-            background.Color = CompetitorRowColor;
-
-            Text place = Element(row, "Place", new(0f, 0.5f), new(14f, 0f), new(78f, 40f), new(0f, 0.5f)).AddComponent<Text>();
-            place.Alignment = TextAlignment.MiddleLeft;
-            place.Wrapping = false;
-
-            Image flag = Element(row, "Flag", new(0f, 0.5f), new(96f, 0f), new(48f, 32f), new(0f, 0.5f)).AddComponent<Image>();
-
-            Text name = Element(row, "Name", new(0f, 0.5f), new(160f, 0f), new(RowWidth - 176f, 40f), new(0f, 0.5f)).AddComponent<Text>();
-            name.Alignment = TextAlignment.MiddleLeft;
-            name.Wrapping = false;
-
-            foreach (Graphic graphic in (ReadOnlySpan<Graphic>)[outer, background, place, flag, name])
-            {
-                graphic.RaycastTarget = false;
-            }
+            Image background = ViewBuilder.Image(ViewBuilder.Element(row, "Background", ViewBuilder.Center, Vector2.Zero, new(RowWidth, LeaderboardCompetitorsFrame.CompetitorElementHeight)), panel, CompetitorRowColor, sliced: true);
+            Text place = ViewBuilder.Text(ViewBuilder.Element(row, "Place", ViewBuilder.Left, new(14f, 0f), new(78f, 40f), ViewBuilder.Left), string.Empty, CompetitorStyle.FontSize, Ink, TextAlignment.MiddleLeft, bold: false);
+            Image flag = ViewBuilder.Image(ViewBuilder.Element(row, "Flag", ViewBuilder.Left, new(96f, 0f), new(48f, 32f), ViewBuilder.Left), (Sprite?)null, Color.White);
+            Text name = ViewBuilder.Text(ViewBuilder.Element(row, "Name", ViewBuilder.Left, new(160f, 0f), new(RowWidth - 176f, 40f), ViewBuilder.Left), string.Empty, CompetitorStyle.FontSize, Ink, TextAlignment.MiddleLeft, bold: false);
 
             // Added once the row is in place: it keeps that position as the one it returns to.
             var element = row.AddComponent<LeaderboardCompetitorElement>();
@@ -209,17 +166,5 @@ public static class LeaderboardBuilder
 
         frame.CompetitorElements = rows;
         return frame;
-    }
-
-    private static SceneObject Element(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
-    {
-        var element = SceneObject.CreateUi(parent.Host, name, parent);
-        RectTransform rect = element.RectTransform!;
-        rect.AnchorMin = anchor;
-        rect.AnchorMax = anchor;
-        rect.Pivot = pivot ?? new Vector2(0.5f, 0.5f);
-        rect.AnchoredPosition = position;
-        rect.SizeDelta = size;
-        return element;
     }
 }

@@ -14,7 +14,7 @@ namespace Halvora.Game.UI.Leaderboard;
 /// place in the last league is the end: the block still shows, gains nothing and plays nothing. Only the
 /// league index and the place persist (<see cref="PlayerData"/>).
 /// </summary>
-public sealed class LeaderboardTableElement : Component, IGameOverLeaderboard
+public sealed class LeaderboardTableElement : Component, IGameOverLeaderboard, ILeagueTableSource
 {
     public const float PlayerElementMoveMinTime = 0.5f;
     public const float PlayerElementMoveMaxTime = 2.0f;
@@ -60,6 +60,10 @@ public sealed class LeaderboardTableElement : Component, IGameOverLeaderboard
     public int CurrentLeagueDataIndex => _currentLeagueDataIndex;
 
     public LeagueData CurrentLeagueData => _currentLeagueData;
+
+    /// <summary>The league table in use (the default one when the table given was refused), as the debug options list it.</summary>
+    public IEnumerable<LeagueSummary> LeagueSummaries =>
+        _leagueData.Select(league => new LeagueSummary(league.LeagueName, league.PlayerCount, league.MINProgressAmount, league.MAXProgressAmount));
 
     /// <summary>
     /// Sets the league table. A table with a problem (no league, a league without a name or players, a gain

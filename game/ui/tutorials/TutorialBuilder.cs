@@ -2,7 +2,6 @@ using System.Numerics;
 using Halvora.Engine;
 using Halvora.Engine.Scene;
 using Halvora.Engine.UI;
-using Halvora.Game.UI.Leaderboard;
 
 namespace Halvora.Game.UI.Tutorials;
 
@@ -19,7 +18,7 @@ public static class TutorialBuilder
     public const string TapCaption = "Tap to Continue";
     public const string HoldCaption = "Hold to Charge";
 
-    public static readonly Vector2 ReferenceResolution = new(1080f, 1920f);
+    public static readonly Vector2 ReferenceResolution = ViewBuilder.ReferenceResolution;
 
     /// <summary>Where the drag path runs: its anchor on the window and the markers' offsets from it.</summary>
     public static readonly Vector2 DragAnchor = new(0.5f, 0.3f);
@@ -27,7 +26,7 @@ public static class TutorialBuilder
     public static readonly Vector2[] DragPath = [new(-250f, 0f), new(250f, 0f), new(-250f, 0f)];
 
     public static readonly Color CaptionColor = Color.White;
-    public static readonly Color CaptionOutline = Color.FromBytes(0x3B, 0x2C, 0x5E);
+    public static readonly Color CaptionOutline = UiPalette.Ink;
 
     private static readonly Vector2 HandSize = new(230f, 230f);
 
@@ -38,12 +37,8 @@ public static class TutorialBuilder
     public static TutorialController Build(Host host, int sortingOrder, Func<string, Sprite?>? sprites = null)
     {
         ArgumentNullException.ThrowIfNull(host);
-        Func<string, Sprite?> find = sprites ?? AtlasSprites.Find;
-        var root = SceneObject.CreateUi(host, "Tutorials");
-        Canvas canvas = root.AddComponent<Canvas>();
-        canvas.ReferenceResolution = ReferenceResolution;
-        canvas.MatchWidthOrHeight = 0.5f;
-        canvas.SortingOrder = sortingOrder;
+        Func<string, Sprite?> find = sprites ?? ViewBuilder.Sprite;
+        SceneObject root = ViewBuilder.Canvas(host, "Tutorials", sortingOrder);
         var controller = root.AddComponent<TutorialController>();
 
         Sprite? hand = find("ui/hand");
@@ -59,17 +54,13 @@ public static class TutorialBuilder
     private static DragTutorial BuildDrag(SceneObject root, Sprite? handSprite, Sprite? panel)
     {
         SceneObject view = View(root, "Drag Tutorial");
-        SceneObject track = Element(view, "Track", DragAnchor, Vector2.Zero, new(DragPath[1].X - DragPath[0].X + 70f, 44f));
-        Image trackImage = track.AddComponent<Image>();
-        trackImage.Sprite = panel;
-        trackImage.Type = ImageType.Sliced;
-        trackImage.Color = new Color(1f, 1f, 1f, 0.5f);
-        trackImage.RaycastTarget = false;
+        SceneObject track = ViewBuilder.Element(view, "Track", DragAnchor, Vector2.Zero, new(DragPath[1].X - DragPath[0].X + 70f, 44f));
+        ViewBuilder.Image(track, panel, new Color(1f, 1f, 1f, 0.5f), sliced: true);
 
         var markers = new RectTransform[DragPath.Length];
         for (int i = 0; i < DragPath.Length; i++)
         {
-            markers[i] = Element(view, "Path " + i, DragAnchor, DragPath[i], new(10f, 10f)).RectTransform!;
+            markers[i] = ViewBuilder.Element(view, "Path " + i, DragAnchor, DragPath[i], new(10f, 10f)).RectTransform!;
         }
 
         var tutorial = view.AddComponent<DragTutorial>();
@@ -93,12 +84,8 @@ public static class TutorialBuilder
     {
         SceneObject view = View(root, "Hold Tutorial");
         Vector2 anchor = new(0.5f, 0.4f);
-        SceneObject point = Element(view, "Hold Point", anchor, Vector2.Zero, new(120f, 120f));
-        Image pointImage = point.AddComponent<Image>();
-        pointImage.Sprite = panel;
-        pointImage.Type = ImageType.Sliced;
-        pointImage.Color = new Color(1f, 1f, 1f, 0.55f);
-        pointImage.RaycastTarget = false;
+        SceneObject point = ViewBuilder.Element(view, "Hold Point", anchor, Vector2.Zero, new(120f, 120f));
+        ViewBuilder.Image(point, panel, new Color(1f, 1f, 1f, 0.55f), sliced: true);
 
         var tutorial = view.AddComponent<HoldTutorial>();
         tutorial.HoldPoint = point.RectTransform;
@@ -110,46 +97,21 @@ public static class TutorialBuilder
     // A tutorial covers the window and waits hidden until it is played.
     private static SceneObject View(SceneObject root, string name)
     {
-        var view = SceneObject.CreateUi(root.Host, name, root);
-        view.RectTransform!.StretchToParent();
-        view.SetActive(false);
-        return view;
+        return ViewBuilder.ViewRoot(root, name);
     }
 
     private static RectTransform Hand(SceneObject view, Sprite? sprite, Vector2 anchor, Vector2 position)
     {
-        SceneObject hand = Element(view, "Hand", anchor, position, HandSize, Fingertip);
-        Image image = hand.AddComponent<Image>();
-        image.Sprite = sprite;
-        image.PreserveAspect = true;
-        image.RaycastTarget = false;
+        SceneObject hand = ViewBuilder.Element(view, "Hand", anchor, position, HandSize, Fingertip);
+        ViewBuilder.Image(hand, sprite, Color.White).PreserveAspect = true;
         return hand.RectTransform!;
     }
 
     private static Text Caption(SceneObject view, string value, Vector2 anchor, Vector2 position)
     {
-        Text text = Element(view, "Caption", anchor, position, new(900f, 110f)).AddComponent<Text>();
-        text.Value = value;
-        text.FontSize = 76;
-        text.Bold = true;
-        text.Color = CaptionColor;
+        Text text = ViewBuilder.Text(ViewBuilder.Element(view, "Caption", anchor, position, new(900f, 110f)), value, 76, CaptionColor);
         text.OutlineColor = CaptionOutline;
         text.OutlineWidth = 6f;
-        text.Alignment = TextAlignment.MiddleCenter;
-        text.Wrapping = false;
-        text.RaycastTarget = false;
         return text;
-    }
-
-    private static SceneObject Element(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
-    {
-        var element = SceneObject.CreateUi(parent.Host, name, parent);
-        RectTransform rect = element.RectTransform!;
-        rect.AnchorMin = anchor;
-        rect.AnchorMax = anchor;
-        rect.Pivot = pivot ?? new Vector2(0.5f, 0.5f);
-        rect.AnchoredPosition = position;
-        rect.SizeDelta = size;
-        return element;
     }
 }

@@ -51,6 +51,36 @@ public class TransformTests
     }
 
     [Fact]
+    public void WorldPlacement_ReadOnce_FollowsEveryLaterChangeAbove()
+    {
+        var top = new SceneObject(_host, "top");
+        var middle = new SceneObject("middle", top);
+        middle.Transform.LocalPosition = new(0f, 0f, -2f);
+        var leaf = new SceneObject("leaf", middle);
+        leaf.Transform.LocalPosition = new(1f, 0f, 0f);
+        AssertNear(new(1f, 0f, -2f), leaf.Transform.Position);
+
+        top.Transform.LocalPosition = new(10f, 0f, 0f);
+        AssertNear(new(11f, 0f, -2f), leaf.Transform.Position);
+
+        top.Transform.LocalScale = new(3f, 3f, 3f);
+        AssertNear(new(13f, 0f, -6f), leaf.Transform.Position);
+        AssertNear(new(3f, 3f, 3f), leaf.Transform.LossyScale);
+
+        middle.Transform.LocalEulerAngles = new(0f, 90f, 0f);
+        AssertNear(new(10f, 0f, -9f), leaf.Transform.Position);
+
+        var other = new SceneObject(_host, "other");
+        other.Transform.LocalPosition = new(0f, 5f, 0f);
+        middle.SetParent(other, keepWorldPosition: false);
+        AssertNear(new(0f, 5f, -3f), leaf.Transform.Position);
+        AssertNear(Vector3.One, leaf.Transform.LossyScale);
+
+        leaf.Transform.LocalScale = new(2f, 1f, 1f);
+        AssertNear(new(2f, 1f, 1f), leaf.Transform.LossyScale);
+    }
+
+    [Fact]
     public void SetParent_ToOwnDescendant_IsRefused()
     {
         var parent = new SceneObject(_host, "parent");

@@ -129,6 +129,20 @@ public sealed class LevelBuildTests : IDisposable
     }
 
     [Fact]
+    public void TheXDebugKey_StartsTheLevelsPlay_AsTheFirstDragDoes()
+    {
+        LevelLayout layout = _scene.Play(LevelList.Load().Value!.Levels[0]);
+        _scene.Step(10);
+        Assert.False(layout.Guardians.PlayStarted);
+        float mortalAt = layout.MortalFollower.Distance;
+
+        _scene.Host.Keyboard.ReportPress(Engine.Input.KeyCode.X);
+        _scene.StepSeconds(1f);
+        Assert.True(layout.Guardians.PlayStarted);
+        Assert.True(layout.MortalFollower.Distance > mortalAt + 0.5f, "the mortal walks");
+    }
+
+    [Fact]
     public void ASceneCameraWithoutABrain_GetsOne_SoTheLevelsCamerasCanMoveIt()
     {
         _scene.Brain.Destroy();

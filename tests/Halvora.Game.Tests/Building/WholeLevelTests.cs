@@ -68,6 +68,16 @@ public sealed class WholeLevelTests : IDisposable
         Transform left = good ? layout.Guardians.Devil! : layout.Guardians.Angel!;
         Assert.NotEqual(layout.Guardians.SceneObject, left.SceneObject.Parent);
         Assert.Equal(good ? layout.Level.HeavenFogColor : layout.Level.HellFogColor, _scene.Host.RenderSettings.FogColor);
+
+        // Once they have turned round, the finish camera films the winner's and the mortal's faces.
+        _scene.StepSeconds(1f);
+        Transform finish = (good ? layout.Cameras.HeavenCam : layout.Cameras.HellCam)!.Transform;
+        Transform winner = good ? layout.Guardians.Angel! : layout.Guardians.Devil!;
+        foreach ((string who, Transform body) in new[] { ("mortal", layout.Mortal.AnimationController!.Transform), ("winner", winner) })
+        {
+            System.Numerics.Vector3 toCamera = System.Numerics.Vector3.Normalize(finish.Position - body.Position);
+            Assert.True(System.Numerics.Vector3.Dot(body.Forward, toCamera) > 0.7f, $"{name}: the {who} does not face the finish camera.");
+        }
     }
 
     private static void SplinePathEnd(LevelLayout layout, bool heaven)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Halvora.Engine.Physics;
 using Halvora.Engine.Scene;
+using Halvora.Engine.UI;
 using Halvora.Game.Level;
 
 namespace Halvora.Game.Tests.Characters;
@@ -172,6 +173,37 @@ public sealed class DeedSequenceTests
         rig.StepUntil(start, 1.37f);
         Assert.False(speech.ActiveInHierarchy, "the bubble is gone (back in its pool)");
         Assert.True(rig.Progress.ProgressRoot!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Speech_ShowsItsLineAsWorldText_InItsColour_GrowingWithThePop_FromThePool()
+    {
+        var rig = new CharacterRig();
+        float start = rig.Time;
+        rig.Animation.ComplimentToGirl();
+        SceneObject speech = Assert.Single(rig.Live("Speech"));
+        SpeechText text = speech.GetComponentInChildren<SpeechText>()!;
+        Canvas canvas = text.SceneObject.GetComponent<Canvas>()!;
+        Text line = text.SceneObject.GetComponentInChildren<Text>()!;
+        Assert.True(canvas.IsWorldSpace);
+        Assert.True(canvas.FaceCamera);
+        Assert.NotNull(text.SceneObject.GetComponent<CurseAndComplimentTextBehaviour>());
+        Assert.Equal(text.Text, line.Value);
+        Assert.Equal(Engine.Color.Green, line.Color);
+        Assert.True(line.OutlineWidth > 0f);
+
+        rig.Step();
+        float early = canvas.WorldUnitSize;
+        rig.StepUntil(start, 0.6f);
+        Assert.True(canvas.WorldUnitSize > early * 1.5f, $"the line pops in with its bubble ({early} -> {canvas.WorldUnitSize})");
+
+        rig.StepUntil(start, 1.5f);
+        Assert.Empty(rig.Live("Speech"));
+        rig.Animation.CurseToGirl();
+        SceneObject again = Assert.Single(rig.Live("Speech"));
+        Assert.Same(speech, again);
+        Assert.Contains(line.Value, CharacterRig.Lines.Curses);
+        Assert.Equal(Engine.Color.Red, line.Color);
     }
 
     [Fact]

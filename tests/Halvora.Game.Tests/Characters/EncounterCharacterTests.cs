@@ -1,3 +1,4 @@
+using Halvora.Engine.Input;
 using Halvora.Engine.Scene;
 using Halvora.Game.Level;
 using Halvora.Game.Level.Characters;
@@ -120,31 +121,41 @@ public sealed class EncounterCharacterTests
     }
 
     [Fact]
-    public void DebugKeys_PlantWalkIdleAndStart_OnlyWhileAKeyboardIsGiven()
+    public void DebugKeys_ReadTheHostsKeyboard_OncePerPress_PlantWalkIdleAndStart()
     {
         var rig = new CharacterRig();
-        var down = new HashSet<char>();
         int starts = 0;
         rig.Step(2);
         Assert.Equal(0, rig.Animation.CurrentWalkLevel);
 
-        DeedDebugKeys.KeyDown = down.Contains;
         DeedDebugKeys.StartGame = () => starts++;
-        down.UnionWith("QAX");
+        Keyboard keys = rig.Host.Keyboard;
+        keys.SetKey(KeyCode.Q, true);
+        keys.SetKey(KeyCode.A, true);
+        keys.ReportPress(KeyCode.X);
         rig.Step();
-        down.Clear();
+        // Held down over many frames: still one tree and one start.
         rig.Step(30);
+        keys.SetKey(KeyCode.Q, false);
+        keys.SetKey(KeyCode.A, false);
+        rig.Step();
         Assert.Equal(1, starts);
         Assert.Equal(1, rig.Animation.CurrentWalkLevel);
         Assert.Single(rig.Live("Tree Template 1"));
 
         // After the spin has handed back to the walk.
         rig.Step(30);
-        down.Add('H');
-        rig.Step();
-        down.Clear();
+        keys.ReportPress(KeyCode.H);
         rig.Step(30);
         Assert.Equal("Idle", rig.Animation.Animator!.GetCurrentStateName());
+
+        // A tool's own keys replace the keyboard.
+        DeedDebugKeys.KeyDown = static key => key == 'S';
+        rig.Step();
+        Assert.Equal(2, rig.Animation.CurrentWalkLevel);
+        keys.ReportPress(KeyCode.D);
+        rig.Step();
+        Assert.Equal(2, rig.Animation.CurrentWalkLevel);
         DeedDebugKeys.ResetForTests();
     }
 

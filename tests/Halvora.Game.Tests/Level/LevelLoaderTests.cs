@@ -119,6 +119,8 @@ public class LevelLoaderTests
     [InlineData("mortal behind the guardians", "$.mortal.start", "0", "$.mortal.start", "not ahead of the guardians")]
     [InlineData("guardians overtaking", "$.guardians.speed", "4.5", "$.guardians.speed", "catch up with the mortal")]
     [InlineData("follow camera in front", "$.camera.follow", "[0, 4, 7]", "$.camera.follow", "from behind and above")]
+    [InlineData("finish camera behind the winners", "$.camera.heaven", "[0, 2, -6]", "$.camera.heaven", "faces the winners, who turn back along the branch")]
+    [InlineData("finish camera on the end", "$.camera.hell", "[0, 1, 1]", "$.camera.hell", "at least 2 m from it")]
     [InlineData("finish before the last deed", "$.finishAt", "110", "$.finishAt", "comes before the last deed at 122 m is done")]
     [InlineData("finish beyond the path", "$.finishAt", "180", "$.finishAt", "beyond the path's end")]
     [InlineData("confetti without batches", "$.confetti.batches", "[]", "$.confetti.batches", "has 0 entries")]

@@ -55,6 +55,38 @@ public sealed class LevelLookTests : IDisposable
         Assert.True(MathF.Abs(end.R - hell.R) + MathF.Abs(end.G - hell.G) + MathF.Abs(end.B - hell.B) < 1e-4f, $"water {end}, expected {hell}");
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheSky_TurnsWithTheOutcome_OverASecond_PaleGoldForHeaven_DarkRedForHell(bool heaven)
+    {
+        Material sky = _layout.Level.SkyMaterial!;
+        Color blueTop = sky.GetColor(Material.TopColorId);
+        Assert.True(blueTop.B > blueTop.R, $"the sky starts blue overhead ({blueTop})");
+
+        _layout.Level.ChangeWaterColor(heaven);
+        _scene.StepSeconds(0.5f);
+        Color halfway = sky.GetColor(Material.TopColorId);
+        Assert.NotEqual(blueTop, halfway);
+
+        _scene.StepSeconds(0.55f);
+        Color top = sky.GetColor(Material.TopColorId);
+        Color horizon = sky.GetColor(Material.HorizonColorId);
+        Color bottom = sky.GetColor(Material.BottomColorId);
+        Color fog = heaven ? _layout.Level.HeavenFogColor : _layout.Level.HellFogColor;
+        Assert.True(MathF.Abs(bottom.R - fog.R) + MathF.Abs(bottom.G - fog.G) + MathF.Abs(bottom.B - fog.B) < 1e-3f, $"the sky's bottom {bottom} melts into the fog {fog}");
+        if (heaven)
+        {
+            Assert.True(top.R > top.B && top.G > top.B && top.B > 0.5f, $"pale gold overhead ({top})");
+            Assert.True(horizon.R > 0.9f && horizon.R >= horizon.B, $"a pale warm horizon ({horizon})");
+        }
+        else
+        {
+            Assert.True(top.R > 2f * top.G && top.R > 2f * top.B && top.R < 0.4f, $"dark red overhead ({top})");
+            Assert.True(horizon.R > 0.5f && horizon.R > 2f * horizon.B, $"an ember horizon ({horizon})");
+        }
+    }
+
     [Fact]
     public void TheBar_RunsFromTheValueShown_WhenItChangesAgainWithinASecond()
     {

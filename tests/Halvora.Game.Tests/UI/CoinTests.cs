@@ -138,16 +138,16 @@ public sealed class CoinTests : PanelsFixture
     private (MovingCoinAnimator Animator, SceneObject Target) Flight(int coins)
     {
         var centre = new Vector2(0.5f, 0.5f);
-        var burst = PanelKit.Ui(Canvas, "Burst", centre, new Vector2(0f, -400f), new Vector2(10f, 10f));
+        var burst = ViewBuilder.Element(Canvas, "Burst", centre, new Vector2(0f, -400f), new Vector2(10f, 10f));
         MovingCoinAnimator animator = burst.AddComponent<MovingCoinAnimator>();
         for (int i = 0; i < coins; i++)
         {
-            var coin = PanelKit.Ui(burst, "Coin", centre, Vector2.Zero, new Vector2(96f, 96f));
+            var coin = ViewBuilder.Element(burst, "Coin", centre, Vector2.Zero, new Vector2(96f, 96f));
             coin.AddComponent<Image>();
             animator.Coins.Add(coin);
         }
 
-        var target = PanelKit.Ui(Canvas, "Target", new Vector2(1f, 1f), new Vector2(-100f, -60f), new Vector2(50f, 50f));
+        var target = ViewBuilder.Element(Canvas, "Target", new Vector2(1f, 1f), new Vector2(-100f, -60f), new Vector2(50f, 50f));
         animator.TargetPosition = target.Transform;
         Step();
         Assert.All(animator.Coins, c => Assert.False(c.ActiveSelf));

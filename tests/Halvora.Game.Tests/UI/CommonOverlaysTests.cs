@@ -301,7 +301,8 @@ public sealed class CommonOverlaysTests : ViewsFixture
         Nav.Popup!.Register("NoSuchPopup");
         Step(5);
 
-        Assert.True(Logged(LogSeverity.Error, "Content Definition could NOT be found!"));
+        Assert.True(Logged(LogSeverity.Error, "Content Definition could NOT be found! Nothing is registered under the key 'NoSuchOverlay'."));
+        Assert.True(Logged(LogSeverity.Error, "Content Definition could NOT be found! Nothing is registered under the key 'NoSuchPopup'."));
         Assert.Null(Nav.Overlay.ActiveView);
         OpenOverlay(CommonContentTypes.LoadingOverlay);
         Assert.Same(Views.Loading, Nav.Overlay.ActiveView);

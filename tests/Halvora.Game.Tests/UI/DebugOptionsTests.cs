@@ -1,6 +1,9 @@
+using System.Numerics;
+using Halvora.Engine.Scene;
 using Halvora.Engine.Storage;
 using Halvora.Game.Flow;
 using Halvora.Game.UI;
+using Halvora.Game.UI.Leaderboard;
 using Kiv.Sdk.Analytics;
 using Kiv.Sdk.Debugging;
 using Kiv.Sdk.Gm;
@@ -113,6 +116,38 @@ public sealed class DebugOptionsTests : ViewsFixture
             + "\nLeague Name: Silver\nTotal Competitors: 40\nMin Progress: 2\nMax Progress: 5\n"
             + "\nLeague Name: Gold\nTotal Competitors: 50\nMin Progress: 4\nMax Progress: 8\n",
             text);
+    }
+
+    [Fact]
+    public void LeagueData_ShowsTheTableOfTheRealGameOverPanelsLeaderboard()
+    {
+        SceneObject canvas = ViewBuilder.Canvas(Host, "Game Ui", 10);
+        var panels = ViewBuilder.Element(canvas, "Panels", ViewBuilder.Center, Vector2.Zero, Vector2.One).AddComponent<PanelManager>();
+        LeagueData[] leagues = [new("Wood", 20, 1, 2), new("Stone", 60, 3, 6), new("Iron", 90, 5, 9), new("Steel", 120, 6, 12), new("Crystal", 200, 10, 20)];
+        LeaderboardTableElement board = LeaderboardBuilder.Build(canvas, leagues, _ => null);
+        GamePanels.Register(canvas, panels, board);
+
+        string text = Option("Leaderboard", "LeagueData").ReadText();
+
+        Assert.StartsWith("\nLeague Name: Wood\nTotal Competitors: 20\nMin Progress: 1\nMax Progress: 2\n", text, StringComparison.Ordinal);
+        Assert.EndsWith("\nLeague Name: Crystal\nTotal Competitors: 200\nMin Progress: 10\nMax Progress: 20\n", text, StringComparison.Ordinal);
+        Assert.Equal(5, text.Split("League Name: ").Length - 1);
+    }
+
+    [Fact]
+    public void LeagueData_ARefusedTableOrNoLeaderboard_ShowsTheTableInUseOrNothing()
+    {
+        SceneObject canvas = ViewBuilder.Canvas(Host, "Game Ui", 10);
+        var panels = ViewBuilder.Element(canvas, "Panels", ViewBuilder.Center, Vector2.Zero, Vector2.One).AddComponent<PanelManager>();
+        GameOverPanel panel = GamePanels.Register(canvas, panels).GameOver;
+        Assert.Equal(string.Empty, Option("Leaderboard", "LeagueData").ReadText());
+
+        // A league without players is refused: the block plays the default table, and that is what is listed.
+        LeaderboardTableElement board = LeaderboardBuilder.Build(canvas, [new("Wood", 0, 1, 2)], _ => null);
+        panel.SetLeaderboard(board);
+
+        Assert.Equal(DebugOptions.FormatLeagues(LeagueTable.Default.Select(l => new LeagueSummary(l.LeagueName, l.PlayerCount, l.MINProgressAmount, l.MAXProgressAmount))), Option("Leaderboard", "LeagueData").ReadText());
+        Assert.Contains("\nLeague Name: Bronze\nTotal Competitors: 100\nMin Progress: 8\nMax Progress: 15\n", Option("Leaderboard", "LeagueData").ReadText(), StringComparison.Ordinal);
     }
 
     [Fact]

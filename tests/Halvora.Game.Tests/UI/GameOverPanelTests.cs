@@ -269,9 +269,9 @@ public sealed class GameOverPanelTests : PanelsFixture
     }
 
     [Theory]
-    [InlineData(false, 50f)]
-    [InlineData(true, 165f)]
-    public void Leaderboard_Hosted_IsPlacedRefreshedReorderedAfterTheDropAndResetOnClose(bool adsAvailable, float y)
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Leaderboard_Hosted_IsPlacedRefreshedReorderedAfterTheDropAndResetOnClose(bool adsAvailable)
     {
         var board = new CountingLeaderboard(Canvas);
         GameOverPanel panel = RegisterPanels(board, adsAvailable).GameOver;
@@ -279,7 +279,8 @@ public sealed class GameOverPanelTests : PanelsFixture
         double opened = Now;
         Panels.Open(new GameOverPanelParams(true, 100, null));
 
-        Assert.Equal(new Vector2(0f, y), board.SceneObject.RectTransform!.AnchoredPosition);
+        Assert.Same(panel.LeaderboardArea!.SceneObject, board.SceneObject.Parent);
+        Assert.Same(panel.SceneObject, panel.LeaderboardArea.SceneObject.Parent);
         Assert.True(board.SceneObject.ActiveSelf);
         Assert.False(panel.EmojiArea!.SceneObject.ActiveSelf);
         Assert.Equal(["Initialize", "UpdateLeaderboard"], board.Calls);
@@ -290,6 +291,64 @@ public sealed class GameOverPanelTests : PanelsFixture
         Panels.Close();
         Panels.Open(new GameOverPanelParams(true, 100, null));
         Assert.Equal(["Initialize", "UpdateLeaderboard", "PlayUpdateAnimation", "Reset", "UpdateLeaderboard"], board.Calls);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ClaimButton_PressesInToNineTenthsUnderThePointer_AndClicksOnRelease(bool adsAvailable)
+    {
+        new SceneObject(Host, "Event System").AddComponent<EventSystem>();
+        GameOverPanel panel = RegisterPanels(adsAvailable: adsAvailable).GameOver;
+        Panels.Open(new GameOverPanelParams(true, 100, null));
+        KivButton claim = Assert.IsAssignableFrom<KivButton>(panel.ClaimButton);
+        StepUntil(() => claim.Interactable && claim.Transform.LocalScale.X >= 1f);
+        int clicks = 0;
+        claim.OnClick.AddListener(() => clicks++);
+
+        Vector2 centre = claim.SceneObject.RectTransform!.ScreenRect.Center;
+        Host.Pointer.SetPointer(centre, false);
+        Step();
+        Host.Pointer.SetPointer(centre, true);
+        StepSeconds(KivButton.ScaleDuration + 0.05);
+        Assert.Equal(KivButton.PressedScale, claim.Transform.LocalScale.X, 3);
+        Assert.Equal(0, clicks);
+
+        Host.Pointer.SetPointer(centre, false);
+        Step();
+        Assert.Equal(1, clicks);
+        if (adsAvailable)
+        {
+            Assert.IsAssignableFrom<KivButton>(panel.RejectButton);
+        }
+    }
+
+    [Theory]
+    [InlineData(540, 960, false)]
+    [InlineData(540, 960, true)]
+    [InlineData(540, 700, false)]
+    [InlineData(900, 960, false)]
+    [InlineData(360, 960, false)]
+    public void Leaderboard_RealBlock_FitsInsideThePanelClearOfItsTextsAndButtons(int width, int height, bool adsAvailable)
+    {
+        Host.Screen.Width = width;
+        Host.Screen.Height = height;
+        var board = Halvora.Game.UI.Leaderboard.LeaderboardBuilder.Build(Canvas, null, _ => null);
+        GameOverPanel panel = RegisterPanels(board, adsAvailable).GameOver;
+        Panels.Open(new GameOverPanelParams(true, 100, null));
+        Step(150);
+
+        UiRect block = UiLayout.GetScreenRect(board.SceneObject);
+        Assert.True(block.Width > 150f, $"the block is drawn {block.Width} px wide");
+        Assert.InRange(block.X, 0f, width - block.Width);
+        Assert.InRange(block.Y, 0f, height - block.Height);
+        RectTransform earned = adsAvailable ? panel.UiGroupWithAd!.MultiplierArea : panel.UiGroupWithNoAd!.EarnedAmountArea;
+        foreach (SceneObject other in (SceneObject[])[panel.LevelCompleteMessage!.SceneObject, earned.SceneObject, panel.ClaimButton!.SceneObject, panel.TopArea!.SceneObject])
+        {
+            UiRect rect = UiLayout.GetScreenRect(other);
+            bool apart = block.X >= rect.X + rect.Width || rect.X >= block.X + block.Width || block.Y >= rect.Y + rect.Height || rect.Y >= block.Y + block.Height;
+            Assert.True(apart, $"the leaderboard {block} overlaps {other.Name} {rect} at {width}x{height}");
+        }
     }
 
     private static Kiv.Sdk.Stats.BaseStat CurrencyStat() => Kiv.Sdk.Stats.PlayerStats.GetStat(StatKeys.CurrencyAmount)!;

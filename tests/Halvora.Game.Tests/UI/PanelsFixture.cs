@@ -38,7 +38,7 @@ public abstract class PanelsFixture : IDisposable
         Host.Screen.Height = 960;
         Canvas = SceneObject.CreateUi(Host, "Ui");
         Canvas canvas = Canvas.AddComponent<Canvas>();
-        canvas.ReferenceResolution = PanelKit.DesignSize;
+        canvas.ReferenceResolution = ViewBuilder.ReferenceResolution;
         Panels = SceneObject.CreateUi(Host, "PanelManager", Canvas).AddComponent<PanelManager>();
     }
 

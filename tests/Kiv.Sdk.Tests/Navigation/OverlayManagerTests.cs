@@ -76,6 +76,6 @@ public sealed class OverlayManagerTests : NavigationFixture
     public void GetOverlayView_UnknownKey_GivesNoneWithTheErrorLine()
     {
         Assert.Null(Overlays.GetOverlayView("Nope"));
-        Assert.True(Logged(LogSeverity.Error, "ContentManagerBase", "Content Definition could NOT be found!"));
+        Assert.True(Logged(LogSeverity.Error, "ContentManagerBase", "Content Definition could NOT be found! Nothing is registered under the key 'Nope'."));
     }
 }

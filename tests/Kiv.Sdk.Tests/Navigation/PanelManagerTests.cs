@@ -1,4 +1,5 @@
 using Halvora.Engine.Platform;
+using Kiv.Sdk.Log;
 using Kiv.Sdk.Navigation;
 
 namespace Kiv.Sdk.Tests.Navigation;
@@ -169,8 +170,8 @@ public sealed class PanelManagerTests : NavigationFixture
     public static TheoryData<PanelParams?, string> RefusedOpenings => new()
     {
         { null, "Content Params could NOT be found!" },
-        { new PanelParams("Nope"), "Content Definition could NOT be found!" },
-        { new PanelParams(null), "Content Definition could NOT be found!" },
+        { new PanelParams("Nope"), "Content Definition could NOT be found! Nothing is registered under the key 'Nope'." },
+        { new PanelParams(null), "Content Definition could NOT be found! Nothing is registered under the key (none)." },
     };
 
     [Theory]
@@ -184,6 +185,27 @@ public sealed class PanelManagerTests : NavigationFixture
         Assert.Null(result);
         Assert.Empty(Events);
         Assert.True(Logged(LogSeverity.Error, "ContentManagerBase", error));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Open_AnUnregisteredKey_ReachesThePlatformLogOnceAtErrorNamingTheKey_DebugModeOnOrOff(bool debugMode)
+    {
+        AddPanel("A");
+        KivLog.IsDebugModeOn = debugMode;
+
+        Assert.Null(Panels.Open("ShopPanel"));
+
+        var lines = Log.Lines.Where(l => l.Message.Contains("could NOT be found", StringComparison.Ordinal)).ToList();
+        var line = Assert.Single(lines);
+        Assert.Equal(LogSeverity.Error, line.Severity);
+        Assert.Equal("[ContentManagerBase] : Content Definition could NOT be found! Nothing is registered under the key 'ShopPanel'.", line.Message);
+
+        // The switch still rules the manager's other lines.
+        Assert.NotNull(Panels.Open("A"));
+        Assert.Null(Panels.Open("A"));
+        Assert.Equal(debugMode, Logged(LogSeverity.Error, "PanelManager", "A is ALREADY opened. Close it or use ChangePanel"));
     }
 
     [Fact]
@@ -224,7 +246,7 @@ public sealed class PanelManagerTests : NavigationFixture
         Assert.Null(result);
         Assert.Empty(Panels.Definitions);
         Assert.True(Logged(LogSeverity.Error, "ContentManagerBase", "Variation Default definitions does not exist. Fallback to Default."));
-        Assert.True(Logged(LogSeverity.Error, "ContentManagerBase", "Content Definition could NOT be found!"));
+        Assert.True(Logged(LogSeverity.Error, "ContentManagerBase", "Content Definition could NOT be found! Nothing is registered under the key 'A'."));
     }
 
     [Fact]
@@ -242,7 +264,7 @@ public sealed class PanelManagerTests : NavigationFixture
         Assert.Same(reporting, manager.GetDefinition<ReportingPanel>());
         Assert.Null(manager.GetDefinition<AnimatedPanel>());
         Assert.True(Logged(LogSeverity.Warning, "ContentManagerBase", "TestPanel is defined under A and A2; A is kept."));
-        Assert.True(Logged(LogSeverity.Error, "ContentManagerBase", "Content Definition could NOT be found!"));
+        Assert.True(Logged(LogSeverity.Error, "ContentManagerBase", "Content Definition could NOT be found! Nothing is registered for the view class AnimatedPanel."));
     }
 
     [Fact]

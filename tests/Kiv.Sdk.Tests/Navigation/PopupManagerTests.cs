@@ -272,7 +272,7 @@ public sealed class PopupManagerTests : NavigationFixture
     {
         Popups.Register("Nope");
         Step(5);
-        Assert.True(Logged(LogSeverity.Error, "ContentManagerBase", "Content Definition could NOT be found!"));
+        Assert.True(Logged(LogSeverity.Error, "ContentManagerBase", "Content Definition could NOT be found! Nothing is registered under the key 'Nope'."));
 
         Popups.Register("A");
         Step();
