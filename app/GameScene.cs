@@ -8,6 +8,7 @@ using Halvora.Engine.UI;
 using Halvora.Game.Flow;
 using Halvora.Game.Level;
 using Halvora.Game.Level.Building;
+using Halvora.Game.Level.Creative;
 using Halvora.Game.UI;
 using Halvora.Game.UI.Leaderboard;
 using Halvora.Game.UI.Tutorials;
@@ -139,6 +140,15 @@ internal sealed class GameScene : IComposedScene
     /// <summary>Runs once the scene's components exist, before the first frame.</summary>
     public void AfterSceneLoad(AppOptions options)
     {
+        // Recording for promotional footage: the creative capture mode (F1 the next look; K, L and Space
+        // switch the fake pointer that stands in for the system one).
+        if (options.RecordDirectory is not null)
+        {
+            Host host = Game.Host;
+            CreativeController.Create(host);
+            FakeCursor.Create(host);
+        }
+
         KivGmIDFAController.Initialize();
         KivFacebookController.Initialize();
         DebugOptions.RegisterOptions();
