@@ -39,9 +39,6 @@ internal sealed class GameScene : IComposedScene
     public const int TutorialSortingOrder = 5;
     public const int CoverSortingOrder = 15;
 
-    /// <summary>The leaderboard block's size in the game-over panel, against its own units.</summary>
-    public const float LeaderboardScale = 1.5f;
-
     public const float CrossfadeInSeconds = 0.35f;
     public const float CrossfadeOutSeconds = 0.45f;
 
@@ -57,15 +54,9 @@ internal sealed class GameScene : IComposedScene
         Panels = SceneObject.CreateUi(host, "PanelManager", panelCanvas).AddComponent<PanelManager>();
         // The plain game-over layout, with the leaderboard in place of the emoji: no rewarded ads here.
         Leaderboard = LeaderboardBuilder.Build(panelCanvas);
-        // The game-over panel places and shows it; until then it is not on screen.
+        // The game-over panel takes it into its own area, scales it to fit and shows it; until then it is not on screen.
         Leaderboard.SceneObject.SetActive(false);
         GamePanels = GamePanels.Register(panelCanvas, Panels, Leaderboard);
-
-        // Inside the panel, over its dimmed backdrop (not under it), and large enough to read at 540 × 960
-        // while keeping clear of the title above and the amount below.
-        Leaderboard.SceneObject.SetParent(GamePanels.GameOver.SceneObject, keepWorldPosition: false);
-        Leaderboard.SceneObject.SetAsLastSibling();
-        Leaderboard.SceneObject.Transform.LocalScale = new Vector3(LeaderboardScale, LeaderboardScale, 1f);
         Views = CommonUiViews.Build(host);
         Tutorials = TutorialBuilder.Build(host, TutorialSortingOrder);
 
