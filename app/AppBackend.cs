@@ -13,6 +13,8 @@ namespace Halvora.App;
 /// </summary>
 internal sealed class AppBackend : IAsyncDisposable
 {
+    private EmbeddedGmServerOptions? _embeddedOptions;
+
     private AppBackend(KivGmSettings settings, string description, EmbeddedGmServer? embedded)
     {
         Settings = settings;
@@ -102,7 +104,27 @@ internal sealed class AppBackend : IAsyncDisposable
             return new AppBackend(WithUrl(settings, string.Empty), "offline (no loopback port for the embedded server)", null);
         }
 
-        server.Start(new EmbeddedGmServerOptions(dataFolder, settings.GameId, settings.SecretKey), ServerLog);
+        string database = Path.Combine(dataFolder, EmbeddedGmServer.DatabaseFileName);
+        return new AppBackend(WithUrl(settings, server.BaseUrl), $"the embedded server on {server.BaseUrl} ({database})", server)
+        {
+            _embeddedOptions = new EmbeddedGmServerOptions(dataFolder, settings.GameId, settings.SecretKey),
+        };
+    }
+
+    /// <summary>
+    /// Starts the embedded server, if there is one and it has not started. The app calls it once the first
+    /// frame is on screen, so the server's start (and its code's first compilation) does not compete with
+    /// the window and the scene for the processor; requests sent earlier wait in the port's queue.
+    /// </summary>
+    public void StartServer()
+    {
+        if (Embedded is not { } server || _embeddedOptions is not { } options)
+        {
+            return;
+        }
+
+        _embeddedOptions = null;
+        server.Start(options, ServerLog);
         _ = server.Started.ContinueWith(
             static (started, url) =>
             {
@@ -113,8 +135,6 @@ internal sealed class AppBackend : IAsyncDisposable
             },
             server.BaseUrl,
             TaskScheduler.Default);
-        string database = Path.Combine(dataFolder, EmbeddedGmServer.DatabaseFileName);
-        return new AppBackend(WithUrl(settings, server.BaseUrl), $"the embedded server on {server.BaseUrl} ({database})", server);
     }
 
     private static void ServerLog(string line)

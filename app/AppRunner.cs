@@ -74,7 +74,7 @@ internal sealed class AppRunner
         PlatformLog.Info("Backend: " + backend!.Description);
         try
         {
-            return RunWindow();
+            return RunWindow(backend);
         }
         catch (Exception e)
         {
@@ -90,7 +90,7 @@ internal sealed class AppRunner
         }
     }
 
-    private int RunWindow()
+    private int RunWindow(AppBackend backend)
     {
         // The scene needs no GL: it is built on a worker while the main thread opens the window (and the
         // software GL driver loads on another, see Program), so the two waits overlap instead of adding up.
@@ -156,7 +156,7 @@ internal sealed class AppRunner
             using StageShots? shots = _options.ShotsDirectory is null ? null : new StageShots(host, Nav.Panel);
             using PlayJournal? journal = composed is GameScene game ? new PlayJournal(host, game.InGame) : null;
             IAutoplay? bot = CreateBot();
-            return Loop(host, scene, ui, target, fonts, composed.DebugPanel, pace, shots, bot);
+            return Loop(host, scene, ui, target, fonts, composed.DebugPanel, pace, shots, bot, backend);
         }
         finally
         {
@@ -169,7 +169,7 @@ internal sealed class AppRunner
         }
     }
 
-    private int Loop(Host host, SceneRenderer scene, UiRenderer ui, OffscreenTarget target, FontCache fonts, Kiv.Sdk.Debugging.KivDebugPanel debugPanel, FrameRate pace, StageShots? shots, IAutoplay? bot)
+    private int Loop(Host host, SceneRenderer scene, UiRenderer ui, OffscreenTarget target, FontCache fonts, Kiv.Sdk.Debugging.KivDebugPanel debugPanel, FrameRate pace, StageShots? shots, IAutoplay? bot, AppBackend backend)
     {
         UiSystem uiSystem = UiSystem.Of(host);
         var frame = new RenderFrame();
@@ -272,6 +272,7 @@ internal sealed class AppRunner
 
             if (framesRun == 1)
             {
+                backend.StartServer();
                 DebugTiming($"first frame drawn ({scene.LastDrawCalls} 3-D draw calls, {ui.LastDrawnItems} UI graphics, {ui.LastDrawnWorldItems} in the scene)");
             }
 

@@ -39,8 +39,8 @@ internal sealed class GameScene : IComposedScene
     public const int TutorialSortingOrder = 5;
     public const int CoverSortingOrder = 15;
 
-    public const float CrossfadeInSeconds = 0.35f;
-    public const float CrossfadeOutSeconds = 0.45f;
+    public const float CrossfadeInSeconds = 0.2f;
+    public const float CrossfadeOutSeconds = 0.3f;
 
     private static readonly Color CoverColor = Color.FromBytes(0xFF, 0xF8, 0xEC);
 

@@ -45,6 +45,8 @@ public sealed class AppBackendTests : IDisposable
             Assert.NotNull(backend!.Embedded);
             Assert.Equal(backend.Embedded!.BaseUrl, KivGmSettings.Current.BackendUrl);
             Assert.StartsWith("http://127.0.0.1:", KivGmSettings.Current.BackendUrl, StringComparison.Ordinal);
+            Assert.False(backend.Embedded.Started.IsCompleted, "the server starts only when asked, after the first frame");
+            backend.StartServer();
             await backend.Embedded.Started.WaitAsync(TimeSpan.FromMinutes(1));
             Assert.True(File.Exists(Path.Combine(_folder.Path, "gmserver.db")));
             Assert.DoesNotContain("embedded-test-secret", backend.Description, StringComparison.Ordinal);
