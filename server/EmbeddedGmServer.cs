@@ -86,6 +86,7 @@ public sealed class EmbeddedGmServer : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         WebApplication? app;
+        Thread? starting;
         lock (_gate)
         {
             if (_disposed)
@@ -95,13 +96,16 @@ public sealed class EmbeddedGmServer : IAsyncDisposable
 
             _disposed = true;
             app = _app;
+            starting = _thread;
         }
 
         if (app is null)
         {
             // Not started, still starting or failed: closing the socket refuses what waits; a start still
-            // under way sees the flag and stops itself.
+            // under way sees the flag (or the closed socket) and stops itself, and is waited for, so the
+            // host never exits with the database half opened.
             _socket.Dispose();
+            starting?.Join(TimeSpan.FromSeconds(10));
             return;
         }
 
