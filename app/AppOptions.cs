@@ -1,4 +1,6 @@
 using System.Globalization;
+using Halvora.Game.Level.Data;
+using Halvora.Game.Level.Autoplay;
 
 namespace Halvora.App;
 
@@ -12,6 +14,7 @@ public sealed record AppOptions
     public const int DefaultHeight = 960;
     public const int MinimumSide = 64;
     public const int MaximumSide = 8192;
+    public const int MaximumSpeed = 8;
 
     /// <summary>Where the player's data lives instead of the user's data home.</summary>
     public string? DataDirectory { get; init; }
@@ -33,8 +36,6 @@ public sealed record AppOptions
 
     /// <summary>A view to open at start: a popup or overlay content key, or "DebugPanel" (for window tests and screenshots).</summary>
     public string? OpenView { get; init; }
-    /// <summary>A developer's view of the leaderboard or the drag tutorial over the street (see <see cref="BoardScene"/>).</summary>
-    public string? BoardView { get; init; }
 
     public int Width { get; init; } = DefaultWidth;
 
@@ -42,19 +43,33 @@ public sealed record AppOptions
 
     public bool ShowHelp { get; init; }
 
+    /// <summary>A developer's composition shown instead of the game (see <see cref="Showcases"/>).</summary>
+    public string? Showcase { get; init; }
+
+    /// <summary>Which backend the client talks to: the embedded server (default), an outside one, or none.</summary>
+    public BackendMode Backend { get; init; } = BackendMode.Embedded;
+
+    /// <summary>The outside server's base address when <see cref="Backend"/> is <see cref="BackendMode.Url"/>.</summary>
+    public string? BackendUrl { get; init; }
+
+    /// <summary>How the bot plays; none lets the mouse play.</summary>
+    public AutoplayMode? Autoplay { get; init; }
+
+    /// <summary>The level to start at instead of the one the player's progress names.</summary>
+    public string? Level { get; init; }
+
+    /// <summary>Where a PNG of each stage of the first level played is written.</summary>
+    public string? ShotsDirectory { get; init; }
+
+    /// <summary>Where one PNG per frame is written, with the creative capture mode on.</summary>
+    public string? RecordDirectory { get; init; }
+
+    /// <summary>Game seconds per second of the wall clock (a test option: whole levels in less time).</summary>
+    public int Speed { get; init; } = 1;
+
     /// <summary>Checks the level files and quits: no window, no data folder.</summary>
     public bool CheckLevels { get; init; }
 
-    /// <summary>One of the game's panels to open over the demo street at start (for window tests and screenshots).</summary>
-    public string? OpenPanel { get; init; }
-
-    /// <summary>
-    /// A development view of one part of the game instead of the game, or null: "characters" (also "back",
-    /// "walk1", "walk5") or "deeds" (see <see cref="CharacterShowcase"/>), or "scenery:LEVEL[:VIEW]" (see <see cref="SceneryShowcase"/>).
-    /// </summary>
-    public string? Showcase { get; init; }
-
-    public static IReadOnlyList<string> Showcases { get; } = ["characters", "back", "walk1", "walk5", "deeds"];
 
     public static string Usage => """
         Usage: Halvora.App [options]
@@ -69,16 +84,26 @@ public sealed record AppOptions
           --debug-log         log start-up timings and frame times
           --check-levels      check every level file and the level list, print each
                               problem, and quit (exit code 0 when all are sound, 1 if not)
+          --backend URL       talk to the game-management server at URL (http or https)
+          --backend offline   run with no server; reports wait for a later run
+                              (default: a server inside the app, on a free loopback port)
+          --autoplay MODE     let the bot play: good, bad, alternate or random (random
+                              follows --seed)
+          --level NAME        start at the level NAME (a file assets/levels/Level_NAME.json)
+          --shots DIR         write a PNG of each stage of the first level played into DIR
+                              (loading, tutorial, door-choice, deed, finish, game-over,
+                              leaderboard)
+          --record DIR        write every frame as a PNG into DIR, creative capture mode on
+          --speed N           test option: run the game clock N (1 to 8) times as fast as
+                              the wall clock
           --debug             show the debug panel's corner button (F12 toggles the panel)
           --open-view NAME    open a view at start: a popup or overlay key, or DebugPanel
-          --board-view NAME   show the leaderboard block climbing (leaderboard) or the
-                              drag tutorial (drag-tutorial) over the street
-          --open-panel NAME   open a game panel over the demo street: LoadingPanel,
-                              InGamePanel or GameOverPanel (with sample coins and level)
-          --showcase NAME     show one part of the game on its own, for development:
-                              characters, back, walk1, walk5, deeds, or
+          --showcase NAME     a developer's look at one part instead of the game: street,
+                              leaderboard, drag-tutorial, loading-panel, in-game-panel,
+                              game-over-panel, characters, back, walk1, walk5, deeds, or
                               scenery:LEVEL[:VIEW] (VIEW: fly, start, heaven, hell or
-                              metres along the path; fly by default)
+                              metres along the path; fly by default); sample stats, no
+                              backend, no progress
           --help              show this text and quit
         """;
 
@@ -132,15 +157,19 @@ public sealed record AppOptions
                     };
                     continue;
                 case "--data-dir":
-                case "--showcase":
                 case "--seed":
                 case "--frames":
                 case "--screenshot":
                 case "--width":
                 case "--height":
+                case "--backend":
+                case "--autoplay":
+                case "--level":
+                case "--shots":
+                case "--record":
+                case "--speed":
                 case "--open-view":
-                case "--board-view":
-                case "--open-panel":
+                case "--showcase":
                     break;
                 default:
                     return AppOptionsParseResult.Fail($"unknown option {name} (see --help)");
@@ -173,6 +202,59 @@ public sealed record AppOptions
 
                     options = options with { ScreenshotPath = value };
                     break;
+                case "--shots":
+                case "--record":
+                    error = CheckPath(name, value);
+                    options = name == "--shots" ? options with { ShotsDirectory = value } : options with { RecordDirectory = value };
+                    break;
+                case "--backend":
+                    if (value == "offline")
+                    {
+                        options = options with { Backend = BackendMode.Offline, BackendUrl = null };
+                    }
+                    else if (IsWebAddress(value))
+                    {
+                        options = options with { Backend = BackendMode.Url, BackendUrl = value.TrimEnd('/') };
+                    }
+                    else
+                    {
+                        error = $"option --backend needs an http or https address or the word offline, got '{value}'";
+                    }
+
+                    break;
+                case "--autoplay":
+                    if (TryParseAutoplay(value, out AutoplayMode mode))
+                    {
+                        options = options with { Autoplay = mode };
+                    }
+                    else
+                    {
+                        error = $"option --autoplay needs one of good, bad, alternate, random, got '{value}'";
+                    }
+
+                    break;
+                case "--level":
+                    if (LevelAssets.IsValidName(value))
+                    {
+                        options = options with { Level = value };
+                    }
+                    else
+                    {
+                        error = $"option --level needs a level name (letters and digits, as in Level_NAME.json), got '{value}'";
+                    }
+
+                    break;
+                case "--speed":
+                    if (TryParseInt(value, 1, MaximumSpeed, out int speed))
+                    {
+                        options = options with { Speed = speed };
+                    }
+                    else
+                    {
+                        error = $"option --speed needs a whole number from 1 to {MaximumSpeed}, got '{value}'";
+                    }
+
+                    break;
                 case "--open-view":
                     if (string.IsNullOrWhiteSpace(value))
                     {
@@ -181,24 +263,16 @@ public sealed record AppOptions
 
                     options = options with { OpenView = value };
                     break;
-                case "--board-view":
-                    error = BoardScene.IsView(value) ? null : $"option --board-view needs one of {string.Join(", ", BoardScene.Views)}, got '{value}'";
-                    options = options with { BoardView = value };
-                    break;
-                case "--open-panel":
-                    if (!PanelPreview.Names.Contains(value, StringComparer.Ordinal))
+                case "--showcase":
+                    if (SceneryShowcase.IsName(value))
                     {
-                        error = $"option --open-panel needs one of {string.Join(", ", PanelPreview.Names)}, got '{value}'";
+                        error = SceneryShowcase.CheckName(value);
+                    }
+                    else if (!Showcases.IsName(value))
+                    {
+                        error = $"option --showcase needs one of {string.Join(", ", Showcases.Names)} or scenery:LEVEL[:VIEW], got '{value}'";
                     }
 
-                    options = options with { OpenPanel = value };
-                    break;
-                case "--showcase":
-                    error = Showcases.Contains(value)
-                        ? null
-                        : SceneryShowcase.IsName(value)
-                            ? SceneryShowcase.CheckName(value)
-                            : $"option --showcase needs one of {string.Join(", ", Showcases)} or scenery:LEVEL[:VIEW], got '{value}'";
                     options = options with { Showcase = value };
                     break;
                 case "--seed":
@@ -258,6 +332,26 @@ public sealed record AppOptions
         }
 
         return null;
+    }
+
+    private static bool IsWebAddress(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out Uri? address)
+        && (address.Scheme == Uri.UriSchemeHttp || address.Scheme == Uri.UriSchemeHttps)
+        && !string.IsNullOrEmpty(address.Host)
+        && string.IsNullOrEmpty(address.Query)
+        && string.IsNullOrEmpty(address.Fragment);
+
+    private static bool TryParseAutoplay(string text, out AutoplayMode mode)
+    {
+        mode = text switch
+        {
+            "good" => AutoplayMode.Good,
+            "bad" => AutoplayMode.Bad,
+            "alternate" => AutoplayMode.Alternate,
+            "random" => AutoplayMode.Random,
+            _ => (AutoplayMode)(-1),
+        };
+        return Enum.IsDefined(mode);
     }
 
     private static bool TryParseInt(string text, int min, int max, out int value) =>

@@ -7,6 +7,10 @@ using Halvora.Engine.Platform;
 using Halvora.Engine.Scene;
 using Halvora.Engine.Storage;
 using Halvora.Engine.UI;
+using Halvora.Game.Flow;
+using Halvora.Game.Level.Autoplay;
+using Kiv.Sdk.Gm;
+using Kiv.Sdk.Navigation;
 using Kiv.Sdk.Stats;
 using Raylib_cs;
 
@@ -18,8 +22,6 @@ namespace Halvora.App;
 /// </summary>
 internal sealed class AppRunner
 {
-    private const double TargetFrameSeconds = 1.0 / 60.0;
-
     // A frame longer than this (a debugger stop, a stalled machine) is not fed to the game whole.
     private const float MaxStepSeconds = 0.1f;
 
@@ -27,6 +29,8 @@ internal sealed class AppRunner
     private readonly long _startTicks;
     private readonly FrameStats _stats = new();
     private volatile bool _quitRequested;
+    private bool _firstLevelStarted;
+    private bool _firstLevelTimed;
 
     public AppRunner(AppOptions options, long startTicks)
     {
@@ -58,9 +62,19 @@ internal sealed class AppRunner
         using PosixSignalRegistration terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnQuitSignal);
         using PosixSignalRegistration hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, OnQuitSignal);
         AppPlatform.QuitRequested += OnQuitRequested;
+        if (!AppBackend.TryStart(_options, DataFolder.Path, Environment.GetEnvironmentVariable, out AppBackend? backend, out string? backendError))
+        {
+            Console.Error.WriteLine($"Halvora: {backendError}");
+            PlatformLog.Error(backendError!);
+            AppPlatform.QuitRequested -= OnQuitRequested;
+            PlatformLog.CloseFile();
+            return Program.ExitFailure;
+        }
+
+        PlatformLog.Info("Backend: " + backend!.Description);
         try
         {
-            return RunWindow();
+            return RunWindow(backend);
         }
         catch (Exception e)
         {
@@ -71,11 +85,12 @@ internal sealed class AppRunner
         finally
         {
             AppPlatform.QuitRequested -= OnQuitRequested;
+            backend.DisposeAsync().AsTask().GetAwaiter().GetResult();
             PlatformLog.CloseFile();
         }
     }
 
-    private int RunWindow()
+    private int RunWindow(AppBackend backend)
     {
         // The scene needs no GL: it is built on a worker while the main thread opens the window (and the
         // software GL driver loads on another, see Program), so the two waits overlap instead of adding up.
@@ -92,10 +107,10 @@ internal sealed class AppRunner
         DebugTiming(windowReady ? "window open" : "window failed");
         Host host;
         FontCache fonts;
-        CommonUiScene commonUi;
+        IComposedScene composed;
         try
         {
-            (host, fonts, commonUi) = build.Finish();
+            (host, fonts, composed) = build.Finish();
         }
         catch
         {
@@ -117,7 +132,7 @@ internal sealed class AppRunner
             return Program.ExitFailure;
         }
 
-        if (_options.OpenView is { } view && !commonUi.Open(view))
+        if (_options.OpenView is { } view && !composed.Open(view))
         {
             TextMetrics.Measurer = FixedWidthTextMeasurer.Default;
             Raylib.CloseWindow();
@@ -136,7 +151,12 @@ internal sealed class AppRunner
             ui = new UiRenderer(fonts);
             UpdateScreen(host);
             DebugTiming("renderer ready");
-            return Loop(host, scene, ui, target, fonts, commonUi.DebugPanel);
+            FrameRate pace = WatchFrameRate();
+            InGameController.GameStarted += OnFirstLevelStarted;
+            using StageShots? shots = _options.ShotsDirectory is null ? null : new StageShots(host, Nav.Panel);
+            using PlayJournal? journal = composed is GameScene game ? new PlayJournal(host, game.InGame) : null;
+            IAutoplay? bot = CreateBot();
+            return Loop(host, scene, ui, target, fonts, composed.DebugPanel, pace, shots, bot, backend);
         }
         finally
         {
@@ -149,7 +169,7 @@ internal sealed class AppRunner
         }
     }
 
-    private int Loop(Host host, SceneRenderer scene, UiRenderer ui, OffscreenTarget target, FontCache fonts, Kiv.Sdk.Debugging.KivDebugPanel debugPanel)
+    private int Loop(Host host, SceneRenderer scene, UiRenderer ui, OffscreenTarget target, FontCache fonts, Kiv.Sdk.Debugging.KivDebugPanel debugPanel, FrameRate pace, StageShots? shots, IAutoplay? bot, AppBackend backend)
     {
         UiSystem uiSystem = UiSystem.Of(host);
         var frame = new RenderFrame();
@@ -160,10 +180,11 @@ internal sealed class AppRunner
         var clock = Stopwatch.StartNew();
         double lastFrameStart = 0;
         int framesRun = 0;
+        int stepsPerFrame = _options.Speed;
         while (true)
         {
             double frameStart = clock.Elapsed.TotalSeconds;
-            float dt = framesRun == 0 ? (float)TargetFrameSeconds : (float)Math.Min(frameStart - lastFrameStart, MaxStepSeconds);
+            float dt = framesRun == 0 ? (float)pace.FrameSeconds : (float)Math.Min(frameStart - lastFrameStart, MaxStepSeconds);
             lastFrameStart = frameStart;
 
             if (Raylib.WindowShouldClose() || _quitRequested)
@@ -183,14 +204,26 @@ internal sealed class AppRunner
             int width = host.Screen.Width;
             int height = host.Screen.Height;
 
-            input.Feed(host, height);
+            input.Feed(host, height, withMouse: bot is null);
             keys.Dispatch();
             if (Raylib.IsKeyPressed(KeyboardKey.F12))
             {
                 debugPanel.Toggle();
             }
 
-            host.Step(dt);
+            // A faster test clock steps the game several whole frames per drawn frame, so every step still
+            // sees a normal frame's time and nothing (a door's trigger, a tween) is stepped over.
+            for (int step = 0; step < stepsPerFrame; step++)
+            {
+                // The bot's finger replaces the mouse's, step by step, as a touch would.
+                if (shots is not { HoldsPlay: true })
+                {
+                    bot?.BeforeStep(host);
+                }
+
+                host.Step(dt);
+            }
+
             input.ApplyCursor(host);
             collector.Collect(host, frame);
 
@@ -214,14 +247,32 @@ internal sealed class AppRunner
                 ui.DrawWorld(uiSystem.BuildWorldDrawList(frame.CameraPosition), frame, width, height);
                 ui.Draw(uiSystem.BuildDrawList(), height);
             }
+
             bool shotFailed = lastFrame && _options.ScreenshotPath is not null && !WriteScreenshot(_options.ScreenshotPath);
+            if (shots?.Due() is { } stage)
+            {
+                WriteScreenshot(Path.Combine(_options.ShotsDirectory!, stage + ".png"));
+            }
+
+            if (_options.RecordDirectory is { } record)
+            {
+                WriteScreenshot(Path.Combine(record, $"frame-{framesRun + 1:D6}.png"), quiet: true);
+            }
 
             Raylib.EndDrawing();
             framesRun++;
             double workSeconds = clock.Elapsed.TotalSeconds - frameStart;
             _stats.Add(workSeconds);
+            if (_firstLevelStarted && !_firstLevelTimed && (CrossfadeBehaviour.Instance is not { } cover || !cover.SceneObject.ActiveSelf))
+            {
+                // The fade has gone: the level and its drag hint are what this frame showed.
+                _firstLevelTimed = true;
+                DebugTiming("first level's tutorial on screen");
+            }
+
             if (framesRun == 1)
             {
+                backend.StartServer();
                 DebugTiming($"first frame drawn ({scene.LastDrawCalls} 3-D draw calls, {ui.LastDrawnItems} UI graphics, {ui.LastDrawnWorldItems} in the scene)");
             }
 
@@ -244,7 +295,7 @@ internal sealed class AppRunner
                 return shotFailed ? Program.ExitFailure : Program.ExitOk;
             }
 
-            FramePacer.WaitUntil(clock, frameStart + TargetFrameSeconds);
+            FramePacer.WaitUntil(clock, frameStart + pace.FrameSeconds);
         }
     }
 
@@ -270,6 +321,51 @@ internal sealed class AppRunner
         target.DrawStretched(width, height);
     }
 
+    /// <summary>The frame loop's pace, following the frame rate and vertical sync that live tuning sets.</summary>
+    private static FrameRate WatchFrameRate()
+    {
+        var pace = new FrameRate();
+        if (KivGm.LiveTune is not { } liveTune)
+        {
+            return pace;
+        }
+
+        liveTune.FrameRateSettingsChanged += (targetFrameRate, vSyncCount) => ApplyFrameRate(pace, targetFrameRate, vSyncCount);
+        if (liveTune.TargetFrameRate != -1 || liveTune.VSyncCount != -1)
+        {
+            ApplyFrameRate(pace, liveTune.TargetFrameRate, liveTune.VSyncCount);
+        }
+
+        return pace;
+    }
+
+    private static void ApplyFrameRate(FrameRate pace, int targetFrameRate, int vSyncCount)
+    {
+        pace.Apply(targetFrameRate, vSyncCount, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
+        if (pace.VSyncCount > 0)
+        {
+            Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        }
+        else
+        {
+            Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+
+        PlatformLog.Info($"frame rate set: {1.0 / pace.FrameSeconds:F0} per second, vertical sync {pace.VSyncCount}");
+    }
+
+    private IAutoplay? CreateBot()
+    {
+        if (_options.Autoplay is not { } mode)
+        {
+            return null;
+        }
+
+        IAutoplay? bot = AutoplayBots.Create(mode, _options.Seed ?? 0);
+        PlatformLog.Info(bot is null ? $"autoplay {mode}: no bot is built in; the mouse plays" : $"autoplay: the bot plays {mode}");
+        return bot;
+    }
+
     /// <summary>Writes the player's changed stats and the stores the game opened; a paused or closing game may not come back.</summary>
     private static void SaveStores()
     {
@@ -286,7 +382,7 @@ internal sealed class AppRunner
     }
 
     /// <summary>Writes the frame drawn so far as a PNG; a path that cannot be written is reported, not thrown.</summary>
-    private static bool WriteScreenshot(string path)
+    private static bool WriteScreenshot(string path, bool quiet = false)
     {
         string full = Path.GetFullPath(path);
         try
@@ -314,7 +410,11 @@ internal sealed class AppRunner
             return false;
         }
 
-        PlatformLog.Info($"screenshot written to {full}");
+        if (!quiet)
+        {
+            PlatformLog.Info($"screenshot written to {full}");
+        }
+
         return true;
     }
 
@@ -332,6 +432,12 @@ internal sealed class AppRunner
 
     private void OnQuitRequested() => _quitRequested = true;
 
+    private void OnFirstLevelStarted()
+    {
+        InGameController.GameStarted -= OnFirstLevelStarted;
+        _firstLevelStarted = true;
+    }
+
     private void OnQuitSignal(PosixSignalContext context)
     {
         context.Cancel = true;
@@ -344,7 +450,7 @@ internal sealed class AppRunner
         private Thread? _thread;
         private Host? _host;
         private FontCache? _fonts;
-        private CommonUiScene? _commonUi;
+        private IComposedScene? _scene;
         private ExceptionDispatchInfo? _failure;
 
         public double Milliseconds { get; private set; }
@@ -355,12 +461,35 @@ internal sealed class AppRunner
             _thread.Start();
         }
 
-        /// <summary>The built host, fonts and common views; a failure of the build is thrown here, on the main thread.</summary>
-        public (Host Host, FontCache Fonts, CommonUiScene CommonUi) Finish()
+        /// <summary>The built host, fonts and scene; a failure of the build is thrown here, on the main thread.</summary>
+        public (Host Host, FontCache Fonts, IComposedScene Scene) Finish()
         {
             _thread!.Join();
             _failure?.Throw();
-            return (_host!, _fonts!, _commonUi!);
+            return (_host!, _fonts!, _scene!);
+        }
+
+        // The game's start-up order: the common UI wiring, the scene's objects, the static start-up steps.
+        private IComposedScene BuildGame(Host host)
+        {
+            GameScene.BeforeSceneLoad();
+            GameScene? game = null;
+            host.LoadScene(() => game = GameScene.Build(host));
+            game!.AfterSceneLoad(options);
+            return game;
+        }
+
+        private IComposedScene BuildShowcase(Host host, string showcase)
+        {
+            CommonUiScene.BeforeSceneLoad();
+            CommonUiScene? commonUi = null;
+            host.LoadScene(() =>
+            {
+                Showcases.Build(host, showcase);
+                commonUi = CommonUiScene.Build(host);
+            });
+            commonUi!.AfterSceneLoad(options.Debug);
+            return commonUi;
         }
 
         // Nothing here touches GL; the host adopts the main thread at its first frame.
@@ -374,29 +503,7 @@ internal sealed class AppRunner
                 var host = new Host(options.Seed);
                 host.Screen.Width = options.Width;
                 host.Screen.Height = options.Height;
-                CommonUiScene.BeforeSceneLoad();
-                CommonUiScene? commonUi = null;
-                host.LoadScene(() =>
-                {
-                    if (!CharacterShowcase.TryBuild(host, options.Showcase) && !SceneryShowcase.TryBuild(host, options.Showcase))
-                    {
-                        DemoScene.Build(host);
-                    }
-
-                    if (options.BoardView is { } view)
-                    {
-                        BoardScene.Build(host, view);
-                    }
-
-                    if (options.OpenPanel is { } panel)
-                    {
-                        PanelPreview.Build(host, panel);
-                    }
-
-                    commonUi = CommonUiScene.Build(host);
-                });
-                commonUi!.AfterSceneLoad(options.Debug);
-                _commonUi = commonUi;
+                _scene = options.Showcase is { } showcase ? BuildShowcase(host, showcase) : BuildGame(host);
                 _host = host;
             }
             catch (Exception e)

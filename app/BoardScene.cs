@@ -13,7 +13,7 @@ using Kiv.Sdk.Stats;
 namespace Halvora.App;
 
 /// <summary>
-/// A developer's view of the leaderboard block or the drag tutorial over the demo street, with the demo's
+/// A developer's view of the leaderboard block or the drag tutorial over the street, with the street's
 /// own cards hidden (<c>--board-view</c>). The leaderboard climbs in the Silver league over and over, its
 /// scroll slowed so a climb can be watched and photographed mid-way; its places live in a store of their
 /// own, never in the player's. The drag tutorial waits for a drag and shows itself again shortly after.
@@ -65,10 +65,10 @@ internal sealed class BoardScene
 
     public static bool IsView(string name) => Views.Contains(name, StringComparer.Ordinal);
 
-    /// <summary>Builds <paramref name="view"/> over the demo scene already in <paramref name="host"/>.</summary>
+    /// <summary>Builds <paramref name="view"/> over the street already in <paramref name="host"/>.</summary>
     public static BoardScene Build(Host host, string view)
     {
-        HideDemoCards(host);
+        HideStreetCards(host);
         var scene = new BoardScene();
         if (view == LeaderboardView)
         {
@@ -82,8 +82,8 @@ internal sealed class BoardScene
         return scene;
     }
 
-    // The demo's title card and showcase would sit under the view; the street and its labels stay.
-    private static void HideDemoCards(Host host)
+    // The street's title card and showcase would sit under the view; the street and its labels stay.
+    private static void HideStreetCards(Host host)
     {
         var canvases = new List<Canvas>();
         host.Scene.FindAll(canvases);

@@ -16,10 +16,12 @@ namespace Halvora.App;
 /// </summary>
 internal static class CharacterShowcase
 {
+    public static readonly string[] Names = ["characters", "back", "walk1", "walk5", "deeds"];
+
     /// <summary>Builds the showcase named <paramref name="mode"/>; none builds nothing and returns false.</summary>
     public static bool TryBuild(Host host, string? mode)
     {
-        if (mode is null || !AppOptions.Showcases.Contains(mode))
+        if (mode is null || !Names.Contains(mode))
         {
             return false;
         }
@@ -31,15 +33,15 @@ internal static class CharacterShowcase
     public static void Build(Host host, string mode)
     {
         RenderSettings look = host.RenderSettings;
-        look.SkyColor = DemoScene.Sky;
+        look.SkyColor = StreetScene.Sky;
         look.FogEnabled = true;
-        look.FogColor = DemoScene.Fog;
+        look.FogColor = StreetScene.Fog;
         look.FogStart = 30f;
         look.FogEnd = 90f;
         look.AmbientColor = new Color(0.55f, 0.52f, 0.58f);
         look.LightColor = new Color(0.62f, 0.56f, 0.48f);
         look.LightDirection = Vector3.Normalize(new Vector3(0.55f, -0.8f, -0.35f));
-        DemoEffects.InstallSky(host);
+        StreetEffects.InstallSky(host);
 
         var camera = new SceneObject(host, "Main Camera");
         camera.Transform.Position = new Vector3(0f, 2.6f, 7.2f);

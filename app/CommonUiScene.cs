@@ -9,11 +9,11 @@ using Kiv.Sdk.Stats;
 namespace Halvora.App;
 
 /// <summary>
-/// The common popups and overlays and the debug panel, composed over the demo scene in the order the
+/// The common popups and overlays and the debug panel, composed over a showcase in the order the
 /// game starts them: the common UI wiring before the scene loads, the views with the scene, the debug
 /// options once it has loaded. <see cref="Open"/> shows one view by name for window tests and screenshots.
 /// </summary>
-internal sealed class CommonUiScene
+internal sealed class CommonUiScene : IComposedScene
 {
     public const string DebugPanelName = "DebugPanel";
 
@@ -40,7 +40,7 @@ internal sealed class CommonUiScene
     /// <summary>Runs once the scene has loaded.</summary>
     public void AfterSceneLoad(bool showCornerButton)
     {
-        // The demo has no game controller to load the player's stats; the debug options read them.
+        // A showcase has no game controller to load the player's stats; the debug options read them.
         if (!PlayerStats.IsInitialized)
         {
             PlayerStats.Initialize(PlayerData.Stats);

@@ -1,8 +1,18 @@
+using System.Globalization;
+
 namespace Halvora.App;
 
-/// <summary>Frame work times (everything but the pacing wait) over a stretch of frames, for the debug log.</summary>
+/// <summary>
+/// Frame work times (everything but the pacing wait) over a stretch of frames, for the debug log: average,
+/// median, 99th percentile and worst, and the bytes the main thread allocated per frame. Keeps its samples
+/// in a fixed buffer, so adding one allocates nothing.
+/// </summary>
 internal sealed class FrameStats
 {
+    public const int Capacity = 1024;
+
+    private readonly double[] _samples = new double[Capacity];
+    private readonly double[] _sorted = new double[Capacity];
     private double _total;
     private double _worst;
     private long _allocatedAtReset = GC.GetAllocatedBytesForCurrentThread();
@@ -14,6 +24,11 @@ internal sealed class FrameStats
     {
         _total += seconds;
         _worst = Math.Max(_worst, seconds);
+        if (Count < Capacity)
+        {
+            _samples[Count] = seconds;
+        }
+
         Count++;
     }
 
@@ -26,6 +41,21 @@ internal sealed class FrameStats
         _collectionsAtReset = GC.CollectionCount(0);
     }
 
+    /// <summary>The share <paramref name="fraction"/> (0 to 1) of the kept samples lies at or below this, in seconds (nearest rank).</summary>
+    public double Percentile(double fraction)
+    {
+        int kept = Math.Min(Count, Capacity);
+        if (kept == 0)
+        {
+            return 0;
+        }
+
+        Array.Copy(_samples, _sorted, kept);
+        Array.Sort(_sorted, 0, kept);
+        int rank = (int)Math.Ceiling(fraction * kept);
+        return _sorted[Math.Clamp(rank - 1, 0, kept - 1)];
+    }
+
     /// <summary>Formats the figures; called once per stretch, not per frame.</summary>
     public string Describe()
     {
@@ -33,7 +63,9 @@ internal sealed class FrameStats
         double possible = average > 0 ? 1.0 / average : 0;
         long allocated = GC.GetAllocatedBytesForCurrentThread() - _allocatedAtReset;
         int collections = GC.CollectionCount(0) - _collectionsAtReset;
-        return $"frame work over {Count} frames: average {average * 1000:F2} ms (up to {possible:F0} fps), worst {_worst * 1000:F2} ms; " +
-            $"{allocated / Math.Max(Count, 1)} bytes allocated per frame, {collections} collections";
+        return string.Create(CultureInfo.InvariantCulture,
+            $"frame work over {Count} frames: average {average * 1000:F2} ms (up to {possible:F0} fps), median {Percentile(0.5) * 1000:F2} ms, " +
+            $"99th percentile {Percentile(0.99) * 1000:F2} ms, worst {_worst * 1000:F2} ms; " +
+            $"{allocated / Math.Max(Count, 1)} bytes allocated per frame, {collections} collections");
     }
 }

@@ -1,3 +1,5 @@
+using Halvora.Game.Level.Data;
+
 namespace Halvora.App;
 
 /// <summary>The desktop entry point: options first, then the display check, then the window.</summary>
@@ -32,6 +34,12 @@ public static class Program
             return LevelCheckCommand.Run(Console.Out);
         }
 
+        if (options.Level is { } level && !CheckStartLevel(level, out string? levelError))
+        {
+            Console.Error.WriteLine($"Halvora: {levelError}");
+            return ExitUsage;
+        }
+
         // A showcase of a broken level says so before a window opens.
         if (SceneryShowcase.Prepare(options.Showcase) is { } problem)
         {
@@ -51,5 +59,20 @@ public static class Program
         }
 
         return new AppRunner(options, startTicks).Run();
+    }
+
+    /// <summary>A start level must be a sound level file; read before anything else is touched.</summary>
+    private static bool CheckStartLevel(string name, out string? error)
+    {
+        LoadResult<LevelDefinition> loaded = LevelLoader.Load(name);
+        if (loaded.Succeeded)
+        {
+            error = null;
+            return true;
+        }
+
+        string listed = LevelList.Load() is { Succeeded: true } list ? string.Join(", ", list.Value!.Levels) : "see assets/levels";
+        error = $"option --level needs the name of a sound level file (listed: {listed}); Level_{name}: {string.Join("; ", loaded.Problems)}";
+        return false;
     }
 }

@@ -21,11 +21,15 @@ internal sealed class RaylibInput
     /// <summary>The engine key of a raylib key, or none for a key the engine does not name.</summary>
     public static KeyCode ToKeyCode(KeyboardKey key) => ByRaylib.GetValueOrDefault((int)key, KeyCode.None);
 
-    public void Feed(Host host, int windowHeight)
+    /// <summary>Feeds the keyboard, and the mouse as the pointer unless <paramref name="withMouse"/> is off (a bot's finger has it).</summary>
+    public void Feed(Host host, int windowHeight, bool withMouse = true)
     {
-        // The engine's pointer has its origin at the bottom left, y up.
-        Vector2 mouse = Raylib.GetMousePosition();
-        host.Pointer.SetPointer(new Vector2(mouse.X, windowHeight - mouse.Y), Raylib.IsMouseButtonDown(MouseButton.Left));
+        if (withMouse)
+        {
+            // The engine's pointer has its origin at the bottom left, y up.
+            Vector2 mouse = Raylib.GetMousePosition();
+            host.Pointer.SetPointer(new Vector2(mouse.X, windowHeight - mouse.Y), Raylib.IsMouseButtonDown(MouseButton.Left));
+        }
 
         Keyboard keyboard = host.Keyboard;
         for (int pressed = Raylib.GetKeyPressed(); pressed != 0; pressed = Raylib.GetKeyPressed())

@@ -36,22 +36,18 @@ public static class GmServerHost
         {
             throw new GameCatalogException($"GmServer:MaxBodyBytes must be at least 1024, not {maxBody}");
         }
-        builder.WebHost.ConfigureKestrel(kestrel =>
-        {
-            kestrel.AddServerHeader = false;
-            kestrel.Limits.MaxRequestBodySize = maxBody;
-        });
-        builder.Services.Configure<FormOptions>(form =>
-        {
-            form.ValueCountLimit = 64;
-            form.KeyLengthLimit = 64;
-            form.ValueLengthLimit = (int)Math.Min(int.MaxValue, maxBody);
-        });
+        ConfigureLimits(builder, maxBody);
 
         var gamesFile = configuration["games"] ?? configuration["GmServer:GamesFile"] ?? "gmserver.json";
         var catalog = GameCatalog.Load(Path.Combine(builder.Environment.ContentRootPath, gamesFile));
         var store = CreateStore(configuration);
+        return await ComposeAsync(builder, catalog, store, gamesFile);
+    }
 
+    /// <summary>Registers the services, maps every path and makes sure the schema exists; shared by the
+    /// program and the embedded server.</summary>
+    internal static async Task<WebApplication> ComposeAsync(WebApplicationBuilder builder, GameCatalog catalog, IGmStore store, string gamesSource)
+    {
         builder.Services.AddSingleton(catalog);
         builder.Services.AddSingleton(store);
         builder.Services.AddSingleton(TimeProvider.System);
@@ -69,8 +65,23 @@ public static class GmServerHost
 
         await store.EnsureSchemaAsync();
         app.Logger.LogInformation("Serving {Count} game(s) from {File}; storage: {Storage}",
-            catalog.Games.Count, gamesFile, Describe(store));
+            catalog.Games.Count, gamesSource, Describe(store));
         return app;
+    }
+
+    internal static void ConfigureLimits(WebApplicationBuilder builder, long maxBody)
+    {
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxRequestBodySize = maxBody;
+        });
+        builder.Services.Configure<FormOptions>(form =>
+        {
+            form.ValueCountLimit = 64;
+            form.KeyLengthLimit = 64;
+            form.ValueLengthLimit = (int)Math.Min(int.MaxValue, maxBody);
+        });
     }
 
     private static IGmStore CreateStore(IConfiguration configuration)

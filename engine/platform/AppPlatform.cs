@@ -91,39 +91,89 @@ public static partial class AppPlatform
 
     /// <summary>
     /// What the network interfaces offer right now: a local network when an interface other than loopback
-    /// is up with a routable address, the carrier's data network when only a mobile-data link is. Reads the
-    /// interfaces on every call (the connectivity monitor polls it about once a second, not per frame).
+    /// is up with a routable address, the carrier's data network when only a mobile-data link is. Reading
+    /// the interfaces costs about 70 KB of garbage, so the answer is kept until the system reports that an
+    /// address or the network's availability changed (the connectivity monitor asks once a second, and a
+    /// frame of play then allocates nothing); where the system cannot report changes, every call reads anew.
     /// </summary>
     public static NetworkReachability Reachability
     {
         get
         {
-            NetworkInterface[] interfaces;
+            int cached = _cachedReachability;
+            if (cached >= 0)
+            {
+                return (NetworkReachability)cached;
+            }
+
+            // Cleared by a change that comes while reading: the next call reads again.
+            bool watching = WatchNetworkChanges();
+            _cachedReachability = Unknown;
+            NetworkReachability read = ReadReachability();
+            if (watching)
+            {
+                Interlocked.CompareExchange(ref _cachedReachability, (int)read, Unknown);
+            }
+
+            return read;
+        }
+    }
+
+    private const int Unknown = -1;
+    private const int Reading = -2;
+
+    private static int _cachedReachability = Unknown;
+    private static int _watchingNetwork;
+
+    private static bool WatchNetworkChanges()
+    {
+        int state = Volatile.Read(ref _watchingNetwork);
+        if (state != 0)
+        {
+            return state == 1;
+        }
+
+        try
+        {
+            NetworkChange.NetworkAddressChanged += static (_, _) => Volatile.Write(ref _cachedReachability, Reading);
+            NetworkChange.NetworkAvailabilityChanged += static (_, _) => Volatile.Write(ref _cachedReachability, Reading);
+            Volatile.Write(ref _watchingNetwork, 1);
+            return true;
+        }
+        catch (Exception e) when (e is PlatformNotSupportedException or NetworkInformationException or InvalidOperationException)
+        {
+            Volatile.Write(ref _watchingNetwork, 2);
+            return false;
+        }
+    }
+
+    private static NetworkReachability ReadReachability()
+    {
+        NetworkInterface[] interfaces;
+        try
+        {
+            interfaces = NetworkInterface.GetAllNetworkInterfaces();
+        }
+        catch (NetworkInformationException e)
+        {
+            PlatformLog.Warning($"Cannot read the network interfaces: {e.Message}");
+            return NetworkReachability.NotReachable;
+        }
+
+        var links = new List<NetworkLink>(interfaces.Length);
+        foreach (NetworkInterface candidate in interfaces)
+        {
             try
             {
-                interfaces = NetworkInterface.GetAllNetworkInterfaces();
+                links.Add(new NetworkLink(candidate.Name, candidate.NetworkInterfaceType, candidate.OperationalStatus, HasRoutableAddress(candidate)));
             }
-            catch (NetworkInformationException e)
+            catch (NetworkInformationException)
             {
-                PlatformLog.Warning($"Cannot read the network interfaces: {e.Message}");
-                return NetworkReachability.NotReachable;
+                // An interface that vanished while being read offers nothing.
             }
-
-            var links = new List<NetworkLink>(interfaces.Length);
-            foreach (NetworkInterface candidate in interfaces)
-            {
-                try
-                {
-                    links.Add(new NetworkLink(candidate.Name, candidate.NetworkInterfaceType, candidate.OperationalStatus, HasRoutableAddress(candidate)));
-                }
-                catch (NetworkInformationException)
-                {
-                    // An interface that vanished while being read offers nothing.
-                }
-            }
-
-            return Classify(links);
         }
+
+        return Classify(links);
     }
 
     /// <summary>Opens an http or https address in the user's browser. Anything else is refused and logged; returns whether a browser was launched.</summary>

@@ -9,6 +9,7 @@ internal sealed class GameConfig
 {
     private readonly byte[] _secretSha256;
     private readonly Dictionary<string, int> _qualityByDeviceModel;
+    private readonly IReadOnlyList<AbTestConfig> _abTests;
 
     public GameConfig(
         int id,
@@ -29,6 +30,7 @@ internal sealed class GameConfig
         SettingsJson = settingsJson;
         _qualityByDeviceModel = new Dictionary<string, int>(qualityByDeviceModel, StringComparer.OrdinalIgnoreCase);
         LearnQualityMinReports = learnQualityMinReports;
+        _abTests = abTests.ToArray();
         foreach (var test in abTests)
         {
             if (test.Active)
@@ -52,6 +54,16 @@ internal sealed class GameConfig
 
     /// <summary>Reports of one device model needed before its learned level is handed out; 0 turns learning off.</summary>
     public int LearnQualityMinReports { get; }
+
+    /// <summary>This game's settings under another id and secret key (the embedded server serves the
+    /// app's own game with the secret from the app's settings).</summary>
+    public GameConfig WithIdentity(int id, string secretKey)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(id);
+        ArgumentException.ThrowIfNullOrEmpty(secretKey);
+        return new GameConfig(id, SHA256.HashData(Encoding.UTF8.GetBytes(secretKey)), GameSettingsJson, SettingsJson,
+            _abTests, _qualityByDeviceModel, LearnQualityMinReports);
+    }
 
     public bool TryGetConfiguredQuality(string deviceModel, out int level) =>
         _qualityByDeviceModel.TryGetValue(deviceModel, out level);

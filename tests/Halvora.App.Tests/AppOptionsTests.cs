@@ -27,6 +27,15 @@ public sealed class AppOptionsTests
     [InlineData(new[] { "--width", "720", "--height", "1280" }, "Size", "720x1280")]
     [InlineData(new[] { "--help" }, "ShowHelp", "True")]
     [InlineData(new[] { "--check-levels" }, "CheckLevels", "True")]
+    [InlineData(new[] { "--backend", "offline" }, "Backend", "Offline ")]
+    [InlineData(new[] { "--backend", "https://gm.example.org/api/" }, "Backend", "Url https://gm.example.org/api")]
+    [InlineData(new[] { "--backend=http://127.0.0.1:5080" }, "Backend", "Url http://127.0.0.1:5080")]
+    [InlineData(new[] { "--autoplay", "alternate" }, "Autoplay", "Alternate")]
+    [InlineData(new[] { "--autoplay", "random", "--seed", "3" }, "Autoplay", "Random")]
+    [InlineData(new[] { "--level", "Harbour" }, "Level", "Harbour")]
+    [InlineData(new[] { "--shots", "out/shots" }, "Shots", "out/shots")]
+    [InlineData(new[] { "--record", "out/frames" }, "Record", "out/frames")]
+    [InlineData(new[] { "--speed", "4" }, "Speed", "4")]
     public void Parse_ValidOption_SetsIt(string[] args, string field, string expected)
     {
         AppOptionsParseResult result = AppOptions.Parse(args);
@@ -44,6 +53,12 @@ public sealed class AppOptionsTests
             "OpenView" => o.OpenView!,
             "Size" => $"{o.Width}x{o.Height}",
             "CheckLevels" => o.CheckLevels.ToString(),
+            "Backend" => $"{o.Backend} {o.BackendUrl}",
+            "Autoplay" => o.Autoplay.ToString()!,
+            "Level" => o.Level!,
+            "Shots" => o.ShotsDirectory!,
+            "Record" => o.RecordDirectory!,
+            "Speed" => o.Speed.ToString(System.Globalization.CultureInfo.InvariantCulture),
             _ => o.ShowHelp.ToString(),
         };
         Assert.Equal(expected, actual);
@@ -66,6 +81,14 @@ public sealed class AppOptionsTests
     [InlineData(new[] { "--check-levels=all" }, "--check-levels takes no value")]
     [InlineData(new[] { "--open-view", " " }, "--open-view needs the name of a view")]
     [InlineData(new[] { "--seed", "1", "--seed", "2" }, "--seed is given more than once")]
+    [InlineData(new[] { "--backend", "online" }, "--backend needs an http or https address or the word offline, got 'online'")]
+    [InlineData(new[] { "--backend", "ftp://gm.example.org" }, "--backend needs an http or https address")]
+    [InlineData(new[] { "--backend", "Offline" }, "got 'Offline'")]
+    [InlineData(new[] { "--autoplay", "best" }, "--autoplay needs one of good, bad, alternate, random, got 'best'")]
+    [InlineData(new[] { "--autoplay" }, "--autoplay needs a value")]
+    [InlineData(new[] { "--level", "../secrets" }, "--level needs a level name (letters and digits, as in Level_NAME.json), got '../secrets'")]
+    [InlineData(new[] { "--shots", "" }, "--shots needs a non-empty path")]
+    [InlineData(new[] { "--speed", "9" }, "--speed needs a whole number from 1 to 8, got '9'")]
     public void Parse_BadInput_FailsNamingTheProblem(string[] args, string expectedFragment)
     {
         AppOptionsParseResult result = AppOptions.Parse(args);

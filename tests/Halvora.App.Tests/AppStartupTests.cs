@@ -6,6 +6,10 @@ public sealed class AppStartupTests
     [InlineData("--frames", "0", "--frames needs a whole number of at least 1, got '0'")]
     [InlineData("--bogus", "1", "unknown option --bogus")]
     [InlineData("--screenshot", "shot.bmp", "ending in .png")]
+    [InlineData("--backend", "gm.example.org", "option --backend needs an http or https address or the word offline")]
+    [InlineData("--autoplay", "fast", "option --autoplay needs one of good, bad, alternate, random")]
+    [InlineData("--level", "Level_Park.json", "option --level needs a level name")]
+    [InlineData("--level", "Atlantis", "option --level needs the name of a sound level file (listed: ")]
     public void Run_BadOption_ExitsTwoWithTheReasonAndTouchesNothing(string option, string value, string expected)
     {
         using var temp = new TempFolder();

@@ -104,7 +104,7 @@ public sealed class BoardWindowTests : IClassFixture<BoardWindowTests.BoardRuns>
             sleep 0.1; xdotool mouseup 1
             wait "$app"
             """;
-        AppProcess.Result result = AppProcess.RunScript(script, ["--frames", "150", "--data-dir", temp.Path, "--board-view", BoardScene.DragTutorialView]);
+        AppProcess.Result result = AppProcess.RunScript(script, ["--frames", "150", "--data-dir", temp.Path, "--showcase", BoardScene.DragTutorialView]);
 
         Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}; log:\n{result.StandardError}");
         string log = File.ReadAllText(temp.Combine("halvora.log"));
@@ -114,10 +114,10 @@ public sealed class BoardWindowTests : IClassFixture<BoardWindowTests.BoardRuns>
     [Fact]
     public void BoardView_UnknownName_IsABadOption()
     {
-        AppProcess.Result result = AppProcess.Run(["--board-view", "scoreboard"], underXvfb: false);
+        AppProcess.Result result = AppProcess.Run(["--showcase", "scoreboard"], underXvfb: false);
 
         Assert.Equal(2, result.ExitCode);
-        Assert.Contains("option --board-view needs one of leaderboard, drag-tutorial, got 'scoreboard'", result.StandardError, StringComparison.Ordinal);
+        Assert.Contains("option --showcase needs one of street, leaderboard, drag-tutorial, loading-panel, in-game-panel, game-over-panel, characters, back, walk1, walk5, deeds or scenery:LEVEL[:VIEW], got 'scoreboard'", result.StandardError, StringComparison.Ordinal);
     }
 
     private static void AssertRan(BoardRuns.Run run) =>
@@ -132,7 +132,7 @@ public sealed class BoardWindowTests : IClassFixture<BoardWindowTests.BoardRuns>
         BoardScene? board = null;
         host.LoadScene(() =>
         {
-            DemoScene.Build(host);
+            StreetScene.Build(host);
             board = BoardScene.Build(host, view);
         });
         host.Step(1f / 60f);
@@ -186,7 +186,7 @@ public sealed class BoardWindowTests : IClassFixture<BoardWindowTests.BoardRuns>
             public Run(string view)
             {
                 ShotPath = Folder.Combine("shot.png");
-                Result = AppProcess.Run(["--frames", "90", "--screenshot", ShotPath, "--data-dir", Folder.Path, "--seed", "3", "--board-view", view], underXvfb: true);
+                Result = AppProcess.Run(["--frames", "90", "--screenshot", ShotPath, "--data-dir", Folder.Path, "--seed", "3", "--showcase", view], underXvfb: true);
             }
 
             public TempFolder Folder { get; } = new();

@@ -4,7 +4,7 @@ using Halvora.Game.UI.Leaderboard;
 namespace Halvora.App.Tests;
 
 /// <summary>
-/// The game's loading, in-game and game-over panels opened in the real window under Xvfb over the demo
+/// The game's loading, in-game and game-over panels opened in the real window under Xvfb over the street
 /// street, each screenshot checked where the panel's parts must be (window pixels, origin top left).
 /// </summary>
 [Collection(XvfbCollection.Name)]
@@ -81,12 +81,12 @@ public sealed class GamePanelWindowTests : IClassFixture<GamePanelWindowTests.Pa
     }
 
     [Fact]
-    public void OpenPanel_AnUnknownName_ExitsTwoNamingTheChoices()
+    public void Showcase_AnUnknownName_ExitsTwoNamingTheChoices()
     {
-        AppProcess.Result result = AppProcess.Run(["--open-panel", "ShopPanel"], underXvfb: false);
+        AppProcess.Result result = AppProcess.Run(["--showcase", "shop-panel"], underXvfb: false);
 
         Assert.Equal(2, result.ExitCode);
-        Assert.Contains("--open-panel needs one of LoadingPanel, InGamePanel, GameOverPanel, got 'ShopPanel'", result.StandardError, StringComparison.Ordinal);
+        Assert.Contains("--showcase needs one of street, leaderboard, drag-tutorial, loading-panel, in-game-panel, game-over-panel, characters, back, walk1, walk5, deeds or scenery:LEVEL[:VIEW], got 'shop-panel'", result.StandardError, StringComparison.Ordinal);
     }
 
     private static int CountNear(PngImage image, (byte R, byte G, byte B) colour, int left, int top, int right, int bottom, int tolerance)
@@ -146,13 +146,20 @@ public sealed class GamePanelWindowTests : IClassFixture<GamePanelWindowTests.Pa
                 // The game-over panel runs until its leaderboard has finished climbing.
                 string frames = panel == "GameOverPanel" ? "240" : "60";
                 AppProcess.Result result = AppProcess.Run(
-                    ["--open-panel", panel, "--frames", frames, "--screenshot", shot, "--data-dir", Folder.Combine("data"), "--seed", "3"],
+                    ["--showcase", Showcase(panel), "--frames", frames, "--screenshot", shot, "--data-dir", Folder.Combine("data"), "--seed", "3"],
                     underXvfb: true);
                 _runs[panel] = (result, shot);
             }
         }
 
         internal TempFolder Folder { get; } = new();
+
+        private static string Showcase(string panel) => panel switch
+        {
+            "LoadingPanel" => "loading-panel",
+            "InGamePanel" => "in-game-panel",
+            _ => "game-over-panel",
+        };
 
         internal PngImage Shot(string panel)
         {

@@ -72,6 +72,19 @@ public sealed class AppPlatformTests : IDisposable
     public void Reachability_ThisMachine_DefinedValue() =>
         Assert.True(Enum.IsDefined(AppPlatform.Reachability));
 
+    [Fact]
+    public void Reachability_ReadAgainWithoutANetworkChange_IsKeptAndAllocatesNothing()
+    {
+        NetworkReachability first = AppPlatform.Reachability;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        NetworkReachability again = AppPlatform.Reachability;
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(first, again);
+        Assert.Equal(0, allocated);
+    }
+
     // Links: "name type status routable" separated by ';'.
     [Theory]
     [InlineData("", NetworkReachability.NotReachable)]

@@ -3,14 +3,14 @@ using Halvora.Engine.Scene;
 
 namespace Halvora.App.Tests;
 
-public sealed class DemoSceneTests
+public sealed class StreetSceneTests
 {
     [Fact]
     public void Build_Street_MergesSceneryAndStaysFarBelowTheDrawCallBudget()
     {
         // Software GL pays about 9 µs per draw call: the scenery must arrive as a few merged batches.
         var host = new Host(seed: 1);
-        DemoScene.Build(host);
+        StreetScene.Build(host);
         var frame = new RenderFrame();
         new SceneCollector().Collect(host, frame);
 

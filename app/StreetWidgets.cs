@@ -9,11 +9,11 @@ using Halvora.Engine.UI;
 namespace Halvora.App;
 
 /// <summary>
-/// The demo's game-style UI, drawn from the SVG sprite atlas: a coin counter that shakes, a leaderboard
+/// The street's game-style UI, drawn from the SVG sprite atlas: a coin counter that shakes, a leaderboard
 /// card whose rows scroll through a mask, an emoji on turning rays with a tilted ribbon, outlined door
 /// labels with halo and horns icons that face the camera, and a deeds meter that follows the walker.
 /// </summary>
-internal sealed class DemoShowcase
+internal sealed class StreetWidgets
 {
     public static readonly Color RowColor = Color.FromBytes(0x2B, 0xB3, 0xA3);
     public static readonly Color RibbonColor = Color.FromBytes(0xFF, 0x4F, 0x8B);
@@ -28,7 +28,7 @@ internal sealed class DemoShowcase
 
     private readonly SpriteAtlas? _atlas;
 
-    private DemoShowcase(Host host, Transform? walker)
+    private StreetWidgets(Host host, Transform? walker)
     {
         _atlas = LoadAtlas();
         var root = SceneObject.CreateUi(host, "Showcase Canvas");
@@ -36,7 +36,7 @@ internal sealed class DemoShowcase
         canvas.ReferenceResolution = new Vector2(1080f, 1920f);
         canvas.SortingOrder = 1;
 
-        root.AddComponent<DemoKeys>();
+        root.AddComponent<StreetKeys>();
         BuildCoinCounter(host, root);
         BuildLeaderboard(host, root);
         BuildEmoji(host, root);
@@ -59,14 +59,14 @@ internal sealed class DemoShowcase
 
     public Canvas? Meter { get; private set; }
 
-    public static DemoShowcase Build(Host host)
+    public static StreetWidgets Build(Host host)
     {
-        var walkers = new List<DemoWalker>();
+        var walkers = new List<StreetWalker>();
         host.Scene.FindAll(walkers);
-        return new DemoShowcase(host, walkers.Count > 0 ? walkers[0].Transform : null);
+        return new StreetWidgets(host, walkers.Count > 0 ? walkers[0].Transform : null);
     }
 
-    // A broken atlas is reported and the demo draws flat shapes instead: it never stops the start.
+    // A broken atlas is reported and the street draws flat shapes instead: it never stops the start.
     private static SpriteAtlas? LoadAtlas()
     {
         try
@@ -75,7 +75,7 @@ internal sealed class DemoShowcase
         }
         catch (AssetException e)
         {
-            PlatformLog.Error($"The demo's sprites are missing: {e.Message}");
+            PlatformLog.Error($"The street's sprites are missing: {e.Message}");
             return null;
         }
     }
@@ -101,7 +101,7 @@ internal sealed class DemoShowcase
         text.Alignment = TextAlignment.MiddleLeft;
         text.Color = Color.White;
 
-        // The counter's shake (a punch of its turn that swings back), repeated so the demo shows it.
+        // The counter's shake (a punch of its turn that swings back), repeated so the showcase shows it.
         Transform coinTransform = coin.Transform;
         var shake = host.Tweens.Sequence();
         shake.AppendInterval(1.2f);

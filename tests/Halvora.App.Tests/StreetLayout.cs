@@ -4,10 +4,10 @@ using Halvora.Engine.UI;
 namespace Halvora.App.Tests;
 
 /// <summary>
-/// Where the demo panel's parts land in a 540 × 960 window, from the same scene built headless: the
+/// Where the street card's parts land in a 540 × 960 window, from the same scene built headless: the
 /// rectangles are in screenshot pixels (origin top left, y down).
 /// </summary>
-internal static class DemoLayout
+internal static class StreetLayout
 {
     public static (int X, int Y, int Width, int Height) TitleRect => Lay().Title;
 
@@ -18,7 +18,7 @@ internal static class DemoLayout
         var host = new Host(seed: 1);
         host.Screen.Width = 540;
         host.Screen.Height = 960;
-        DemoPanel panel = DemoScene.Build(host);
+        StreetCard panel = StreetScene.Build(host);
         return (ToImage(UiLayout.GetScreenRect(panel.Title)), ToImage(UiLayout.GetScreenRect(panel.Button)));
     }
 

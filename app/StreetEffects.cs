@@ -7,12 +7,12 @@ using Halvora.Engine.Scene;
 namespace Halvora.App;
 
 /// <summary>
-/// The demo street's look beyond plain lit blocks: a gradient sky, a canal of stylised water under a
+/// The street showcase's look beyond plain lit blocks: a gradient sky, a canal of stylised water under a
 /// bridge, glowing halo and bulbs, blob shadows under the movers, and particles (confetti over the first
 /// door pair, sparkles around the pair, hearts over the walker, bubbles from the canal, sparks from the
 /// bad door). The window tests read the colours and places from here.
 /// </summary>
-internal static class DemoEffects
+internal static class StreetEffects
 {
     /// <summary>The canal crosses the street between these depths (world Z, near and far bank).</summary>
     public const float CanalNear = 3.2f;
@@ -199,10 +199,10 @@ internal static class DemoEffects
 
     private static Material BuildSky()
     {
-        var sky = new Material(ShaderKind.Sky, "Demo Sky");
+        var sky = new Material(ShaderKind.Sky, "Street Sky");
         sky.SetColor(Material.TopColorId, SkyTop);
-        sky.SetColor(Material.HorizonColorId, DemoScene.Fog);
-        sky.SetColor(Material.BottomColorId, DemoScene.Fog);
+        sky.SetColor(Material.HorizonColorId, StreetScene.Fog);
+        sky.SetColor(Material.BottomColorId, StreetScene.Fog);
         sky.SetFloat(Material.ExponentId, 0.55f);
         return sky;
     }
