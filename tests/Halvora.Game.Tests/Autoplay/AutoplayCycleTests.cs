@@ -51,7 +51,7 @@ public sealed class AutoplayCycleTests : PanelsFixture
         SceneObject input = SceneObject.CreateUi(Host, "Input");
         Canvas inputCanvas = input.AddComponent<Canvas>();
         inputCanvas.SortingOrder = -10;
-        inputCanvas.ReferenceResolution = PanelKit.DesignSize;
+        inputCanvas.ReferenceResolution = ViewBuilder.ReferenceResolution;
         InputController.CreateOn(input);
         TutorialBuilder.Build(Host, 5);
         AngelAndDevilMovementController.ShowDragTutorial = done => TutorialController.Instance!.Play(TutorialType.Drag, done, "Drag to Move", 1f);
