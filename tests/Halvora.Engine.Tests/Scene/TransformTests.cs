@@ -50,6 +50,80 @@ public class TransformTests
         Assert.Equal("kept", _host.Scene.Roots[^1].Name);
     }
 
+    /// <summary>World values once read are kept; every kind of change above must still reach the grandchild.</summary>
+    [Theory]
+    [InlineData("move root")]
+    [InlineData("turn middle")]
+    [InlineData("scale root")]
+    [InlineData("reparent middle")]
+    [InlineData("detach middle, keeping local")]
+    [InlineData("move grandchild")]
+    public void WorldValuesReadBefore_FollowEveryChangeAbove(string change)
+    {
+        var root = new SceneObject(_host, "root");
+        root.Transform.LocalPosition = new(1f, 0f, 0f);
+        var middle = new SceneObject("middle", root);
+        middle.Transform.LocalPosition = new(0f, 2f, 0f);
+        var leaf = new SceneObject("leaf", middle);
+        leaf.Transform.LocalPosition = new(0f, 0f, 3f);
+        var other = new SceneObject(_host, "other");
+        other.Transform.LocalPosition = new(10f, 10f, 10f);
+        AssertNear(new(1f, 2f, 3f), leaf.Transform.Position);
+
+        Vector3 expected;
+        switch (change)
+        {
+            case "move root":
+                root.Transform.LocalPosition = new(5f, 0f, 0f);
+                expected = new(5f, 2f, 3f);
+                break;
+            case "turn middle":
+                // A quarter turn about y takes +z to +x.
+                middle.Transform.LocalEulerAngles = new(0f, 90f, 0f);
+                expected = new(4f, 2f, 0f);
+                break;
+            case "scale root":
+                root.Transform.LocalScale = new(2f, 2f, 2f);
+                expected = new(1f, 4f, 6f);
+                break;
+            case "reparent middle":
+                middle.SetParent(other, keepWorldPosition: false);
+                expected = new(10f, 12f, 13f);
+                break;
+            case "detach middle, keeping local":
+                middle.SetParent(null, keepWorldPosition: false);
+                expected = new(0f, 2f, 3f);
+                break;
+            case "move grandchild":
+                leaf.Transform.Position = new(7f, 7f, 7f);
+                expected = new(7f, 7f, 7f);
+                break;
+            default:
+                throw new ArgumentOutOfRangeException(nameof(change), change, null);
+        }
+
+        AssertNear(expected, leaf.Transform.Position);
+        AssertNear(expected, leaf.Transform.TransformPoint(Vector3.Zero));
+    }
+
+    [Fact]
+    public void ACloneDerivesItsWorldFromItsOwnParent()
+    {
+        var first = new SceneObject(_host, "first");
+        first.Transform.LocalPosition = new(1f, 0f, 0f);
+        var second = new SceneObject(_host, "second");
+        second.Transform.LocalPosition = new(-1f, 0f, 0f);
+        var leaf = new SceneObject("leaf", first);
+        leaf.Transform.LocalPosition = new(0f, 1f, 0f);
+        AssertNear(new(1f, 1f, 0f), leaf.Transform.Position);
+
+        SceneObject copy = leaf.Clone(second);
+        AssertNear(new(-1f, 1f, 0f), copy.Transform.Position);
+        second.Transform.LocalPosition = new(-2f, 0f, 0f);
+        AssertNear(new(-2f, 1f, 0f), copy.Transform.Position);
+        AssertNear(new(1f, 1f, 0f), leaf.Transform.Position);
+    }
+
     [Fact]
     public void WorldPlacement_ReadOnce_FollowsEveryLaterChangeAbove()
     {
