@@ -7,7 +7,7 @@ namespace Halvora.App;
 /// <summary>
 /// Places the showcase's camera and stand-ins each frame: behind and above the pair at the level's follow
 /// offset, looking down the path (moving along it when flying), or at a branch end's finish offset
-/// looking back at the stand-ins there.
+/// (before the end, as the game's finish camera) looking at the stand-ins turned round there.
 /// </summary>
 internal sealed class SceneryShowcaseRig : Component
 {
@@ -67,7 +67,8 @@ internal sealed class SceneryShowcaseRig : Component
         Vector3 d = branch.DirectionAt(branch.Length);
         var forward = Vector3.Normalize(new Vector3(d.X, 0f, d.Z));
         var right = Vector3.Normalize(Vector3.Cross(forward, Vector3.UnitY));
-        Transform.Position = end + (right * FinishOffset.X) + new Vector3(0f, FinishOffset.Y, 0f) + (forward * FinishOffset.Z);
+        // The finish offset is taken in the frame of the winners, turned back along the branch, as the level builder does.
+        Transform.Position = end - (right * FinishOffset.X) + new Vector3(0f, FinishOffset.Y, 0f) - (forward * FinishOffset.Z);
         Transform.LookAt(end + new Vector3(0f, 1.1f, 0f));
         Stand.Mortal.Transform.Position = end - (right * 0.8f);
         Stand.Mortal.Transform.Rotation = Facing(-forward);

@@ -43,7 +43,15 @@ public class LevelSimulationBench
     public string Steering { get; set; } = "good";
 
     [IterationSetup]
-    public void Build() => _run = LevelRun.Load(Level, Steering == "good");
+    public void Build()
+    {
+        _run = LevelRun.Load(Level, Steering == "good");
+
+        // The load's garbage (and the last iteration's level) is collected here, not in the measured play.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+    }
 
     [IterationCleanup]
     public void Cleanup()

@@ -11,7 +11,8 @@ namespace Halvora.App.Rendering;
 
 /// <summary>
 /// Draws a <see cref="RenderFrame"/>: the opaque meshes through the program of their material's kind (lit,
-/// unlit, emissive, water), then the sky behind them, then blob shadows and particles blended on top.
+/// unlit, emissive, water), then the sky behind them, then blob shadows, the see-through meshes (those whose
+/// material's alpha is below 1, farthest first) and particles blended on top.
 /// Static meshes are merged into a few batches per look (software GL pays per draw call), rebuilt only
 /// when the set of static meshes changes; small lit and unlit movers are merged into one mesh per kind
 /// every frame (<see cref="DynamicBatcher"/>); larger, glowing and water movers are uploaded once and drawn
@@ -57,6 +58,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly MeshData _scratch = new();
     private readonly Dictionary<EngineMesh, CachedMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly List<EngineMesh> _idleMeshes = [];
+    private readonly List<SeeThrough> _seeThrough = [];
+    private static readonly Comparison<SeeThrough> FarthestFirst = static (a, b) => b.DistanceSquared.CompareTo(a.DistanceSquared);
     private readonly DynamicBatcher _batcher = new();
     private readonly DynamicMesh _litMovers;
     private readonly DynamicMesh _unlitMovers;
@@ -147,8 +150,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
 
         int calls = 0;
-        foreach (Batch batch in _batches)
+        _seeThrough.Clear();
+        for (int i = 0; i < _batches.Count; i++)
         {
+            Batch batch = _batches[i];
+            if (batch.SeeThrough)
+            {
+                _seeThrough.Add(new SeeThrough(Vector3.DistanceSquared(batch.Centre, frame.CameraPosition), i, default));
+                continue;
+            }
+
             SceneShader shader = Prepare(batch.Kind, batch.Material, uint.MaxValue);
             Raylib.DrawMesh(batch.Mesh, shader.Material, Matrix4x4.Identity);
             calls++;
@@ -160,6 +171,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < dynamic.Count; i++)
         {
             RenderItem item = dynamic[i];
+            if (IsSeeThrough(item))
+            {
+                _seeThrough.Add(new SeeThrough(Vector3.DistanceSquared(item.World.Translation, frame.CameraPosition), -1, item));
+                continue;
+            }
+
             MeshData batch = item.Kind == ShaderKind.Unlit ? _unlitMovers.Data : _litMovers.Data;
             if (_batcher.TryAppend(item, batch))
             {
@@ -192,6 +209,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         calls += DrawShadows(frame);
+        calls += DrawSeeThrough();
         calls += DrawParticles(frame);
         Rlgl.EnableDepthMask();
 
@@ -419,6 +437,41 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return 1;
     }
 
+    /// <summary>
+    /// Glass, glows and light shafts after everything opaque and the sky, farthest first, so each blends over
+    /// what is behind it; they test depth but (with the depth mask off) never hide one another.
+    /// </summary>
+    private int DrawSeeThrough()
+    {
+        if (_seeThrough.Count == 0)
+        {
+            return 0;
+        }
+
+        _seeThrough.Sort(FarthestFirst);
+        for (int i = 0; i < _seeThrough.Count; i++)
+        {
+            SeeThrough entry = _seeThrough[i];
+            if (entry.Batch >= 0)
+            {
+                Batch batch = _batches[entry.Batch];
+                Raylib.DrawMesh(batch.Mesh, Prepare(batch.Kind, batch.Material, uint.MaxValue).Material, Matrix4x4.Identity);
+            }
+            else
+            {
+                RenderItem item = entry.Item;
+                Raylib.DrawMesh(MeshOf(item), Prepare(item.Kind, item.Material, item.Color).Material, Matrix4x4.Transpose(item.World));
+            }
+        }
+
+        int calls = _seeThrough.Count;
+        _seeThrough.Clear();
+        return calls;
+    }
+
+    /// <summary>A material whose colour's alpha is below 1 is see-through (the sky is drawn on its own).</summary>
+    internal static bool IsSeeThrough(RenderItem item) => item.Material is { Kind: not ShaderKind.Sky } material && material.Color.A < 1f;
+
     private int DrawParticles(RenderFrame frame)
     {
         List<ParticleEffect> effects = frame.Particles;
@@ -488,14 +541,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 AppendWorld(item, _scratch);
                 if (_scratch.VertexCount >= MaxBatchVertices)
                 {
-                    _batches.Add(new Batch(GpuMesh.Upload(_scratch), key.Kind, key.Material));
+                    _batches.Add(new Batch(GpuMesh.Upload(_scratch), key.Kind, key.Material, key.SeeThrough, Centre(_scratch)));
                     _scratch.Clear();
                 }
             }
 
             if (_scratch.VertexCount > 0)
             {
-                _batches.Add(new Batch(GpuMesh.Upload(_scratch), key.Kind, key.Material));
+                _batches.Add(new Batch(GpuMesh.Upload(_scratch), key.Kind, key.Material, key.SeeThrough, Centre(_scratch)));
             }
         }
 
@@ -505,12 +558,33 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>
     /// Lit and unlit colours are baked into the vertices, so all of a kind share one batch; emissive and
-    /// water read their material's uniforms, so each such material has batches of its own.
+    /// water read their material's uniforms, so each such material has batches of its own, and so does
+    /// each see-through material (drawn in its own pass, sorted by distance).
     /// </summary>
     private static BatchKey KeyOf(RenderItem item)
     {
         ShaderKind kind = item.Kind;
-        return new BatchKey(kind, kind is ShaderKind.Emissive or ShaderKind.Water ? item.Material : null);
+        bool seeThrough = IsSeeThrough(item);
+        return new BatchKey(kind, seeThrough || kind is ShaderKind.Emissive or ShaderKind.Water ? item.Material : null, seeThrough);
+    }
+
+    // The middle of a batch's bounds: where a see-through batch is, for sorting.
+    private static Vector3 Centre(MeshData data)
+    {
+        ReadOnlySpan<Vector3> positions = data.Positions;
+        if (positions.IsEmpty)
+        {
+            return Vector3.Zero;
+        }
+
+        Vector3 min = positions[0], max = positions[0];
+        foreach (Vector3 p in positions)
+        {
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+
+        return (min + max) * 0.5f;
     }
 
     private static void AppendWorld(RenderItem item, MeshData target)
@@ -595,9 +669,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static Vector3 Normalized(Vector3 direction) =>
         direction.LengthSquared() > 1e-8f ? Vector3.Normalize(direction) : -Vector3.UnitY;
 
-    private readonly record struct Batch(RlMesh Mesh, ShaderKind Kind, EngineMaterial? Material);
+    private readonly record struct Batch(RlMesh Mesh, ShaderKind Kind, EngineMaterial? Material, bool SeeThrough, Vector3 Centre);
 
-    private readonly record struct BatchKey(ShaderKind Kind, EngineMaterial? Material);
+    private readonly record struct BatchKey(ShaderKind Kind, EngineMaterial? Material, bool SeeThrough);
+
+    // A see-through batch (its index) or mover, and its distance from the camera for sorting.
+    private readonly record struct SeeThrough(float DistanceSquared, int Batch, RenderItem Item);
 
     private readonly record struct CachedMesh(RlMesh Mesh, int Version, long LastUsed);
 }

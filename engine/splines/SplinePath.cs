@@ -234,22 +234,25 @@ public sealed class SplinePath : Component
             return null;
         }
 
-        List<SplineControlPoint> points = Points;
-        for (int i = 0; i < points.Count; i++)
+        // Distances grow along the path, so the first point in the window is the junction of lowest index in it;
+        // walking the junctions alone saves reading every point from the start each frame.
+        int first = -1;
+        for (int k = 0; k < _junctionPoints.Count; k++)
         {
-            float at = _pointDistances[i];
-            if (at > to)
+            int index = _junctionPoints[k];
+            if ((uint)index >= (uint)_pointDistances.Length)
             {
-                break;
+                continue;
             }
 
-            if (at > from && _junctionPoints.Contains(i))
+            float at = _pointDistances[index];
+            if (at > from && at <= to && (first < 0 || index < first))
             {
-                return points[i];
+                first = index;
             }
         }
 
-        return null;
+        return first < 0 ? null : Points[first];
     }
 
     private void MarkChanged() => _built = false;

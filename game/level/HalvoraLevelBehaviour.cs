@@ -62,7 +62,7 @@ public class HalvoraLevelBehaviour : LevelBehaviour, IMortalLevel
     public const float SkyTurnSeconds = 1f;
 
     // Overhead and at the horizon; the sky's bottom melts into the outcome's fog.
-    private static readonly Color HeavenSkyTop = Color.FromBytes(0xF4, 0xE2, 0xA6);
+    private static readonly Color HeavenSkyTop = Color.FromBytes(0xEE, 0xD0, 0x8C);
     private static readonly Color HeavenSkyHorizon = Color.FromBytes(0xFF, 0xF4, 0xD4);
     private static readonly Color HellSkyTop = Color.FromBytes(0x2E, 0x06, 0x0B);
     private static readonly Color HellSkyHorizon = Color.FromBytes(0xD8, 0x4A, 0x1C);

@@ -46,13 +46,15 @@ public sealed class SceneryShowcaseTests
     }
 
     [Fact]
-    public void Run_HellEnd_ShowsGlowingLavaBelowTheLosers()
+    public void Run_HellEnd_ShowsGlowingLavaBehindTheWinners_UnderARedSky()
     {
         PngImage shot = Shoot("scenery:Park:hell");
 
-        // The lowest band of the finish view looks over the lava lake in front of the landing.
-        double lava = Share(shot, shot.Height * 9 / 10, shot.Height, p => p.R > 200 && p.G is > 70 and < 180 && p.B < 90);
-        Assert.True(lava > 0.3, $"only {lava:P0} of the bottom band is lava-orange");
+        // The finish camera looks past the winners over the lava lake, under a sky turned dark red.
+        double lava = Share(shot, shot.Height * 45 / 100, shot.Height * 65 / 100, p => p.R > 200 && p.G is > 70 and < 180 && p.B < 90);
+        double red = Share(shot, 0, shot.Height / 5, p => p.R > 60 && p.R > 1.8 * p.G && p.R > 1.8 * p.B);
+        Assert.True(lava > 0.15, $"only {lava:P0} of the band behind the winners is lava-orange");
+        Assert.True(red > 0.4, $"only {red:P0} of the top band is a red sky");
     }
 
     [Fact]

@@ -115,6 +115,10 @@ public sealed class LevelBuilder
             _layout.MainPath = _main;
             ConnectionBehaviour junction = _main.SceneObject.AddComponent<ConnectionBehaviour>();
             _main.Connect(_main.ControlPoints[^1], junction, _layout.HeavenPath.ControlPoints[0], _layout.HellPath.ControlPoints[0]);
+
+            // Paths measure themselves and their junction on first use; here that is part of the load, not the run's end.
+            _ = _main.ControlPoints[^1].Connection;
+            _ = _layout.HeavenPath.Length + _layout.HellPath.Length;
         }
 
         // The follower's spline runs through the checker's own samples of the curve: the same curve, so the same distances.

@@ -8,10 +8,10 @@ namespace Halvora.Game.Level.Scenery;
 
 /// <summary>
 /// Heaven and hell at the ends of the two final branches, each dressed so that it reads at once from
-/// the follow camera on the approach and from its finish camera (which stands ahead of the end looking
-/// back along the branch): heaven white and gold on clouds, with a pearly gate the winners have just
-/// passed and shafts of light; hell a sunken crater of basalt round a lava lake, a gate of horned rock,
-/// red glows, smoke and embers.
+/// the follow camera on the approach and from its finish camera (which stands on the branch a few metres
+/// before the end, looking on along it at the winners, who turn round there to face it): heaven white and
+/// gold on clouds, with the pearly gate rising behind the winners and shafts of light falling round it;
+/// hell a sunken crater of basalt round a lava lake, a gate of horned rock, red glows, smoke and embers.
 /// </summary>
 internal static class AfterlifeSets
 {
@@ -23,11 +23,14 @@ internal static class AfterlifeSets
     private static readonly Color Ember = ModelKit.Hex("#FF9A3A");
     private static readonly Color Smoke = ModelKit.Hex("#3A3437");
 
-    /// <summary>
-    /// The gate stands this far before the end: far enough that the portrait finish camera, a few metres
-    /// ahead of the end, has the whole gate in its view behind the winners.
-    /// </summary>
+    /// <summary>Hell's rock gate stands this far before the end, where the mortal passes it on his way down.</summary>
     public const float GateBack = 6f;
+
+    /// <summary>
+    /// The pearly gate stands this far beyond the end: far enough that the portrait finish camera, a few
+    /// metres before the end, has the whole gate in its view behind the winners.
+    /// </summary>
+    public const float GateAhead = 8f;
 
     public static SceneObject BuildHeaven(SceneObject parent, RoadLine branch, float halfWidth, float reach, SceneryMaterials materials, Random random)
     {
@@ -67,7 +70,7 @@ internal static class AfterlifeSets
                 float s = 1.6f + (random.NextSingle() * 1.4f) + ring;
                 Vector3 at = end.At(cos * radius, sin * radius, -0.7f + (random.NextSingle() * 0.6f) + (ring * 0.4f));
                 // Keep the finish camera's view of the gate and the road in clear air, and the camera out of the clouds.
-                if ((ring == 0 && MathF.Abs(sin * radius) < reach + 1.5f) || Vector2.Distance(new Vector2(cos * radius, sin * radius), new Vector2(7f, 0f)) < 5.5f)
+                if ((ring == 0 && MathF.Abs(sin * radius) < reach + 1.5f) || Vector2.Distance(new Vector2(cos * radius, sin * radius), new Vector2(-7f, 0f)) < 5.5f)
                 {
                     continue;
                 }
@@ -95,7 +98,7 @@ internal static class AfterlifeSets
         var gold = new MeshBuilder();
         foreach (float side in (ReadOnlySpan<float>)[-1f, 1f])
         {
-            Vector3 foot = end.At(-GateBack, side * half, 0f);
+            Vector3 foot = end.At(GateAhead, side * half, 0f);
             stone.AddBox(foot + new Vector3(0f, 0.3f, 0f), new Vector3(1.1f, 0.6f, 1.1f), Pearl);
             stone.AddCylinder(foot + new Vector3(0f, 0.6f, 0f), 0.42f, 0.36f, pillar - 0.6f, Pearl, 10);
             stone.AddSphere(foot + new Vector3(0f, pillar + 0.62f, 0f), new Vector3(0.45f, 0.45f, 0.45f), Pearl, 10, 6);
@@ -104,7 +107,7 @@ internal static class AfterlifeSets
 
             // Each leaf hangs at its pillar and stands open towards the end.
             Vector3 hinge = foot - (end.Right * side * 0.5f);
-            Vector3 along = Vector3.Normalize((end.Forward * 0.85f) - (end.Right * side * 0.5f));
+            Vector3 along = Vector3.Normalize((-end.Forward * 0.85f) - (end.Right * side * 0.5f));
             Vector3 across = Vector3.Cross(along, Vector3.UnitY);
             gold.Transform = Basis(along, Vector3.UnitY, across, hinge);
             float leaf = half - 0.5f;
@@ -119,10 +122,10 @@ internal static class AfterlifeSets
             gold.Reset();
         }
 
-        gold.Transform = Basis(end.Right, Vector3.UnitY, end.Forward, end.At(-GateBack, 0f, pillar + 0.1f));
+        gold.Transform = Basis(end.Right, Vector3.UnitY, end.Forward, end.At(GateAhead, 0f, pillar + 0.1f));
         gold.Arch(Vector3.Zero, half * 2f, 0.3f, 0.4f, Color.White, 10);
         gold.Reset();
-        gold.AddTorus(end.At(-GateBack, 0f, pillar + half + 0.9f), 0.7f, 0.1f, Color.White, 16, 5);
+        gold.AddTorus(end.At(GateAhead, 0f, pillar + half + 0.9f), 0.7f, 0.1f, Color.White, 16, 5);
         // A round pearl dais with a gold rim where the winners stand.
         stone.AddCylinder(end.At(0f, 0f, -0.2f), 3.2f, 3.1f, 0.26f, Pearl, 16);
         gold.AddTorus(end.At(0f, 0f, 0.07f), 3.15f, 0.12f, Color.White, 20, 4);
@@ -131,11 +134,12 @@ internal static class AfterlifeSets
         SceneParts.Mesh(heaven, gold.Build("Pearly Gate Gold"), materials.HeavenGold);
 
         var shafts = new MeshBuilder();
-        (float F, float R)[] spots = [(-9f, -7f), (-3f, 8.5f), (3f, -9f), (-15f, 4f), (-1f, -5f)];
+        // Beyond the end, round the gate, where the finish camera looks.
+        (float F, float R)[] spots = [(9f, -7f), (3f, 8.5f), (14f, -9f), (17f, 4f), (5f, -5.5f)];
         foreach ((float f, float r) in spots)
         {
             // Leaning beams read as light falling in, where upright ones would stand like pale towers.
-            Beam(shafts, end.At(f, r, -1f), 0.45f + (random.NextSingle() * 0.3f), 1.5f, 24f, (end.Right * 0.45f) - (end.Forward * 0.2f));
+            Beam(shafts, end.At(f, r, -1f), 0.45f + (random.NextSingle() * 0.3f), 1.5f, 24f, (end.Right * 0.45f) + (end.Forward * 0.2f));
         }
 
         SceneParts.Mesh(heaven, shafts.Build("Light Shafts"), materials.LightShaft);
@@ -291,7 +295,7 @@ internal static class AfterlifeSets
     private static void Beam(MeshBuilder b, Vector3 foot, float bottomRadius, float topRadius, float height, Vector3 lean)
     {
         const int segments = 7;
-        Color bottom = Color.White.WithAlpha(0.55f), top = Color.White.WithAlpha(0f);
+        Color bottom = Color.White.WithAlpha(0.7f), top = Color.White.WithAlpha(0f);
         Vector3 up = new Vector3(0f, height, 0f) + (lean * height);
         int first = b.VertexCount;
         for (int s = 0; s < segments; s++)

@@ -14,7 +14,8 @@ internal sealed class SceneryMaterials
 
     public Material HeavenGold { get; } = Glow("Heaven Gold", ModelKit.Hex("#FFD35C"), 1.15f, 0.08f, 0.4f);
 
-    public Material LightShaft { get; } = Glow("Light Shaft", ModelKit.Hex("#FFF1C2"), 1.15f, 0.15f, 0.25f);
+    /// <summary>See-through (alpha below 1): the renderer draws the beams after the sky, blended over it.</summary>
+    public Material LightShaft { get; } = Glow("Light Shaft", ModelKit.Hex("#FFF6DA").WithAlpha(0.8f), 1.15f, 0.15f, 0.25f);
 
     /// <summary>The soft shadows under props: unlit, so their transparent rims blend over the ground drawn before them.</summary>
     public Material Shadow { get; } = new(ShaderKind.Unlit, "Prop Shadow");

@@ -34,6 +34,36 @@ public class JunctionTests
         return branch;
     }
 
+    /// <summary>
+    /// A straight road of 1 m steps with junctions at points 6, 2 and 4 (made in that order); the window's ends
+    /// are given in points along it (2.5 is half-way from point 2 to point 3), so an end can sit on a point exactly.
+    /// </summary>
+    [Theory]
+    [InlineData(0f, 1.5f, -1)]
+    [InlineData(0f, 2f, 2)]
+    [InlineData(0f, 10f, 2)]
+    [InlineData(2f, 10f, 4)]
+    [InlineData(2f, 3.9f, -1)]
+    [InlineData(3f, 6f, 4)]
+    [InlineData(4f, 6f, 6)]
+    [InlineData(6f, 99f, -1)]
+    [InlineData(-5f, 0f, -1)]
+    public void NextJunction_IsTheFirstAfterFrom_AndNoFartherThanTo(float from, float to, int expected)
+    {
+        SplinePath road = _scene.Path("Straight", [.. Enumerable.Range(0, 8).Select(i => new Vector3(0f, 0f, -i))]);
+        SplinePath side = _scene.Path("Side", new(5f, 0f, 0f), new(6f, 0f, 0f));
+        foreach (int at in new[] { 6, 2, 4 })
+        {
+            road.Connect(road.ControlPoints[at], _selector, side.ControlPoints[0]);
+        }
+
+        float Along(float points) => points is < 0f or > 7f
+            ? points
+            : road.ControlPoints[(int)points].Distance + (points - (int)points);
+
+        Assert.Equal(expected, road.NextJunction(Along(from), Along(to))?.Index ?? -1);
+    }
+
     [Theory]
     [InlineData("HeavenConnection", "Heaven path", "HeavenEnd")]
     [InlineData("HellConnection", "Hell path", "HellEnd")]
