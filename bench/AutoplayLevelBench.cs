@@ -62,8 +62,9 @@ public class AutoplayLevelBench
         LevelBehaviour.Completed += _ => _completed = true;
         _host.Step(Frame);
 
-        // Plays that warm every path the measured ones take, until the compiler has settled on its final code.
-        for (int i = 0; i < 6; i++)
+        // Plays that warm every path the measured ones take, until the compiler has settled on its final code
+        // (a longer level takes a dozen plays to get there).
+        for (int i = 0; i < 12; i++)
         {
             LoadLevel();
             PlayLevel();

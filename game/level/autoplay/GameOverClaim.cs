@@ -8,14 +8,17 @@ namespace Halvora.Game.Level.Autoplay;
 /// <summary>
 /// The bot's finger on the game-over panel: once per opening, when the button that takes the coins can be
 /// pressed (the claim button; in the rewarded-ad layout, whose claim asks for an ad, the plain take-it
-/// button) and is on top at its centre, it moves the pointer there, presses and lets go, so the event system
-/// clicks it as it would a mouse's. Between a level's finish and the panel it looks for the panel a few times a second
-/// only, since each look walks the scene.
+/// button) and is on top at its centre, it moves the pointer there, rests a second as a player reads the
+/// panel, presses and lets go, so the event system clicks it as it would a mouse's. Between a level's
+/// finish and the panel it looks for the panel a few times a second only, since each look walks the scene.
 /// </summary>
 internal sealed class GameOverClaim
 {
-    /// <summary>Seconds the pointer rests over the button before pressing it, and between pressing and letting go.</summary>
-    public const double StepSeconds = 0.1;
+    /// <summary>Seconds the pointer rests over the button before pressing it, as a player takes in the panel first.</summary>
+    public const double ReadSeconds = 1.0;
+
+    /// <summary>Seconds between pressing and letting go.</summary>
+    public const double PressSeconds = 0.1;
 
     private const double SearchInterval = 0.25;
 
@@ -80,11 +83,14 @@ internal sealed class GameOverClaim
             case Stage.None:
                 Release(host);
                 break;
-            case Stage.Hovering when now - _stageTime >= StepSeconds - 1e-9:
+            case Stage.Hovering when !button!.IsInteractable || !IsUnderItsCentre(host, button):
+                Next(Stage.None, now);
+                break;
+            case Stage.Hovering when now - _stageTime >= ReadSeconds - 1e-9:
                 Next(Stage.Pressed, now);
                 host.Pointer.SetPointer(_at, true);
                 break;
-            case Stage.Pressed when now - _stageTime >= StepSeconds - 1e-9:
+            case Stage.Pressed when now - _stageTime >= PressSeconds - 1e-9:
                 Next(Stage.None, now);
                 _claimed = panel.CurrentParams;
                 Claims++;

@@ -41,6 +41,19 @@ public sealed class GameOverClaimTests : PanelsFixture
     }
 
     [Fact]
+    public void TheClaim_WaitsASecondOnTheButton_SoThePanelIsSeenWhole()
+    {
+        GameOverPanel panel = RegisterPanels().GameOver;
+        Panels.Open(new GameOverPanelParams(true, 100, null));
+        PlayUntil(() => panel.ClaimButton!.Interactable);
+        double pressable = Now;
+
+        PlayUntil(() => _claim.Claims == 1);
+
+        Assert.InRange(Now - pressable, GameOverClaim.ReadSeconds, GameOverClaim.ReadSeconds + GameOverClaim.PressSeconds + (4 * Frame));
+    }
+
+    [Fact]
     public void EachOpening_IsClaimedAgain()
     {
         GameOverPanel panel = RegisterPanels().GameOver;
