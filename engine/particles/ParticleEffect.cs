@@ -26,6 +26,9 @@ public sealed class ParticleEffect : Component
 
     private Particle[] _pool = new Particle[100];
     private int _count;
+
+    // Size and colour follow the curves only when someone reads the particles: headless, nobody does.
+    private bool _looksStale;
     private uint _random;
     private float _cycleTime;
     private float _rateCarry;
@@ -66,7 +69,14 @@ public sealed class ParticleEffect : Component
     public int DroppedCount { get; private set; }
 
     /// <summary>The live particles, in no particular order.</summary>
-    public ReadOnlySpan<Particle> Particles => _pool.AsSpan(0, _count);
+    public ReadOnlySpan<Particle> Particles
+    {
+        get
+        {
+            RefreshLooks();
+            return _pool.AsSpan(0, _count);
+        }
+    }
 
     // ---- Settings ----
 
@@ -220,14 +230,24 @@ public sealed class ParticleEffect : Component
     public ParticleCurve SizeOverLifetime
     {
         get;
-        set => field = value ?? throw new ArgumentNullException(nameof(value));
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            RefreshLooks();
+            field = value;
+        }
     } = ParticleCurve.One;
 
     /// <summary>Colour over life, multiplying the start colour.</summary>
     public ParticleGradient ColorOverLifetime
     {
         get;
-        set => field = value ?? throw new ArgumentNullException(nameof(value));
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            RefreshLooks();
+            field = value;
+        }
     } = ParticleGradient.White;
 
     /// <summary>For sparks: length as seconds of travel at the particle's speed.</summary>
@@ -455,9 +475,9 @@ public sealed class ParticleEffect : Component
             p.Lifetime = _startLifetime.Lerp(Next());
             p.StartSize = _startSize.Lerp(Next());
             p.StartColor = _palette.Length > 0 ? _palette[(int)(Next() * _palette.Length) % _palette.Length] : StartColor;
-            p.Size = p.StartSize * SizeOverLifetime.Evaluate(0f);
-            p.Color = Multiply(p.StartColor, ColorOverLifetime.Evaluate(0f));
         }
+
+        _looksStale |= made > 0;
 
         return made;
     }
@@ -472,8 +492,6 @@ public sealed class ParticleEffect : Component
         }
 
         float keep = 1f / (1f + (_drag * dt));
-        ParticleCurve size = SizeOverLifetime;
-        ParticleGradient color = ColorOverLifetime;
         Particle[] pool = _pool;
         int i = 0;
         while (i < _count)
@@ -490,10 +508,30 @@ public sealed class ParticleEffect : Component
             p.Velocity = (p.Velocity + gravity) * keep;
             p.Position += p.Velocity * dt;
             p.Rotation += p.Spin * dt;
+            i++;
+        }
+
+        _looksStale |= _count > 0;
+    }
+
+    /// <summary>Brings every live particle's size and colour up to its age.</summary>
+    private void RefreshLooks()
+    {
+        if (!_looksStale)
+        {
+            return;
+        }
+
+        _looksStale = false;
+        ParticleCurve size = SizeOverLifetime;
+        ParticleGradient color = ColorOverLifetime;
+        Particle[] pool = _pool;
+        for (int i = 0; i < _count; i++)
+        {
+            ref Particle p = ref pool[i];
             float t = p.Age / p.Lifetime;
             p.Size = p.StartSize * size.Evaluate(t);
             p.Color = Multiply(p.StartColor, color.Evaluate(t));
-            i++;
         }
     }
 
