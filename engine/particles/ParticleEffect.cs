@@ -327,8 +327,7 @@ public sealed class ParticleEffect : Component
             return 0;
         }
 
-        Matrix4x4 frame = SimulationSpace == ParticleSpace.World ? Transform.LocalToWorld : Matrix4x4.Identity;
-        return EmitInto(count, frame);
+        return EmitInto(count);
     }
 
     /// <summary>Advances the effect by <paramref name="deltaTime"/> seconds; the host calls it every frame.</summary>
@@ -387,17 +386,16 @@ public sealed class ParticleEffect : Component
 
     private void RunEmission(float dt)
     {
-        Matrix4x4 frame = SimulationSpace == ParticleSpace.World ? Transform.LocalToWorld : Matrix4x4.Identity;
         float start = _cycleTime;
         float end = start + dt;
-        EmitBursts(start, Math.Min(end, _duration), frame);
+        EmitBursts(start, Math.Min(end, _duration));
 
         _rateCarry += _rateOverTime * Math.Min(dt, Math.Max(_duration - start, 0f) + (Looping ? dt : 0f));
         int steady = (int)_rateCarry;
         if (steady > 0)
         {
             _rateCarry -= steady;
-            EmitInto(steady, frame);
+            EmitInto(steady);
         }
 
         if (end < _duration)
@@ -418,17 +416,17 @@ public sealed class ParticleEffect : Component
         int cycles = 0;
         while (rest >= _duration && cycles++ < 4)
         {
-            EmitBursts(0f, _duration, frame);
+            EmitBursts(0f, _duration);
             rest -= _duration;
         }
 
         rest = Math.Min(rest, _duration);
-        EmitBursts(0f, rest, frame);
+        EmitBursts(0f, rest);
         _cycleTime = rest;
     }
 
     /// <summary>Fires every burst moment in [from, to) of a cycle; a burst at 0 fires on the first frame.</summary>
-    private void EmitBursts(float from, float to, Matrix4x4 frame)
+    private void EmitBursts(float from, float to)
     {
         for (int i = 0; i < _bursts.Length; i++)
         {
@@ -439,7 +437,7 @@ public sealed class ParticleEffect : Component
                 float at = burst.Time + (k * burst.Interval);
                 if (at >= from && at < to)
                 {
-                    EmitInto(burst.Count, frame);
+                    EmitInto(burst.Count);
                 }
 
                 if (burst.Interval <= 0f)
@@ -450,11 +448,18 @@ public sealed class ParticleEffect : Component
         }
     }
 
-    private int EmitInto(int count, Matrix4x4 frame)
+    private int EmitInto(int count)
     {
         int room = _pool.Length - _count;
         int made = Math.Min(count, room);
         DroppedCount += count - made;
+        if (made <= 0)
+        {
+            return 0;
+        }
+
+        // Read only when a particle is made: most frames of a steady emitter make none.
+        Matrix4x4 frame = SimulationSpace == ParticleSpace.World ? Transform.LocalToWorld : Matrix4x4.Identity;
         float cosCone = MathF.Cos(_coneAngle * (MathF.PI / 180f));
         for (int n = 0; n < made; n++)
         {
@@ -477,13 +482,18 @@ public sealed class ParticleEffect : Component
             p.StartColor = _palette.Length > 0 ? _palette[(int)(Next() * _palette.Length) % _palette.Length] : StartColor;
         }
 
-        _looksStale |= made > 0;
+        _looksStale = true;
 
         return made;
     }
 
     private void Age(float dt)
     {
+        if (_count == 0)
+        {
+            return;
+        }
+
         Vector3 gravity = new(0f, -GravityAcceleration * _gravity * dt, 0f);
         if (SimulationSpace == ParticleSpace.Local && _gravity != 0f)
         {
