@@ -26,6 +26,9 @@ public sealed class ParticleEffect : Component
 
     private Particle[] _pool = new Particle[100];
     private int _count;
+
+    // Size and colour follow the curves only when someone reads the particles: headless, nobody does.
+    private bool _looksStale;
     private uint _random;
     private float _cycleTime;
     private float _rateCarry;
@@ -66,7 +69,14 @@ public sealed class ParticleEffect : Component
     public int DroppedCount { get; private set; }
 
     /// <summary>The live particles, in no particular order.</summary>
-    public ReadOnlySpan<Particle> Particles => _pool.AsSpan(0, _count);
+    public ReadOnlySpan<Particle> Particles
+    {
+        get
+        {
+            RefreshLooks();
+            return _pool.AsSpan(0, _count);
+        }
+    }
 
     // ---- Settings ----
 
@@ -220,14 +230,24 @@ public sealed class ParticleEffect : Component
     public ParticleCurve SizeOverLifetime
     {
         get;
-        set => field = value ?? throw new ArgumentNullException(nameof(value));
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            RefreshLooks();
+            field = value;
+        }
     } = ParticleCurve.One;
 
     /// <summary>Colour over life, multiplying the start colour.</summary>
     public ParticleGradient ColorOverLifetime
     {
         get;
-        set => field = value ?? throw new ArgumentNullException(nameof(value));
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            RefreshLooks();
+            field = value;
+        }
     } = ParticleGradient.White;
 
     /// <summary>For sparks: length as seconds of travel at the particle's speed.</summary>
@@ -307,8 +327,7 @@ public sealed class ParticleEffect : Component
             return 0;
         }
 
-        Matrix4x4 frame = SimulationSpace == ParticleSpace.World ? Transform.LocalToWorld : Matrix4x4.Identity;
-        return EmitInto(count, frame);
+        return EmitInto(count);
     }
 
     /// <summary>Advances the effect by <paramref name="deltaTime"/> seconds; the host calls it every frame.</summary>
@@ -367,17 +386,16 @@ public sealed class ParticleEffect : Component
 
     private void RunEmission(float dt)
     {
-        Matrix4x4 frame = SimulationSpace == ParticleSpace.World ? Transform.LocalToWorld : Matrix4x4.Identity;
         float start = _cycleTime;
         float end = start + dt;
-        EmitBursts(start, Math.Min(end, _duration), frame);
+        EmitBursts(start, Math.Min(end, _duration));
 
         _rateCarry += _rateOverTime * Math.Min(dt, Math.Max(_duration - start, 0f) + (Looping ? dt : 0f));
         int steady = (int)_rateCarry;
         if (steady > 0)
         {
             _rateCarry -= steady;
-            EmitInto(steady, frame);
+            EmitInto(steady);
         }
 
         if (end < _duration)
@@ -398,17 +416,17 @@ public sealed class ParticleEffect : Component
         int cycles = 0;
         while (rest >= _duration && cycles++ < 4)
         {
-            EmitBursts(0f, _duration, frame);
+            EmitBursts(0f, _duration);
             rest -= _duration;
         }
 
         rest = Math.Min(rest, _duration);
-        EmitBursts(0f, rest, frame);
+        EmitBursts(0f, rest);
         _cycleTime = rest;
     }
 
     /// <summary>Fires every burst moment in [from, to) of a cycle; a burst at 0 fires on the first frame.</summary>
-    private void EmitBursts(float from, float to, Matrix4x4 frame)
+    private void EmitBursts(float from, float to)
     {
         for (int i = 0; i < _bursts.Length; i++)
         {
@@ -419,7 +437,7 @@ public sealed class ParticleEffect : Component
                 float at = burst.Time + (k * burst.Interval);
                 if (at >= from && at < to)
                 {
-                    EmitInto(burst.Count, frame);
+                    EmitInto(burst.Count);
                 }
 
                 if (burst.Interval <= 0f)
@@ -430,11 +448,18 @@ public sealed class ParticleEffect : Component
         }
     }
 
-    private int EmitInto(int count, Matrix4x4 frame)
+    private int EmitInto(int count)
     {
         int room = _pool.Length - _count;
         int made = Math.Min(count, room);
         DroppedCount += count - made;
+        if (made <= 0)
+        {
+            return 0;
+        }
+
+        // Read only when a particle is made: most frames of a steady emitter make none.
+        Matrix4x4 frame = SimulationSpace == ParticleSpace.World ? Transform.LocalToWorld : Matrix4x4.Identity;
         float cosCone = MathF.Cos(_coneAngle * (MathF.PI / 180f));
         for (int n = 0; n < made; n++)
         {
@@ -455,15 +480,20 @@ public sealed class ParticleEffect : Component
             p.Lifetime = _startLifetime.Lerp(Next());
             p.StartSize = _startSize.Lerp(Next());
             p.StartColor = _palette.Length > 0 ? _palette[(int)(Next() * _palette.Length) % _palette.Length] : StartColor;
-            p.Size = p.StartSize * SizeOverLifetime.Evaluate(0f);
-            p.Color = Multiply(p.StartColor, ColorOverLifetime.Evaluate(0f));
         }
+
+        _looksStale = true;
 
         return made;
     }
 
     private void Age(float dt)
     {
+        if (_count == 0)
+        {
+            return;
+        }
+
         Vector3 gravity = new(0f, -GravityAcceleration * _gravity * dt, 0f);
         if (SimulationSpace == ParticleSpace.Local && _gravity != 0f)
         {
@@ -472,8 +502,6 @@ public sealed class ParticleEffect : Component
         }
 
         float keep = 1f / (1f + (_drag * dt));
-        ParticleCurve size = SizeOverLifetime;
-        ParticleGradient color = ColorOverLifetime;
         Particle[] pool = _pool;
         int i = 0;
         while (i < _count)
@@ -490,10 +518,30 @@ public sealed class ParticleEffect : Component
             p.Velocity = (p.Velocity + gravity) * keep;
             p.Position += p.Velocity * dt;
             p.Rotation += p.Spin * dt;
+            i++;
+        }
+
+        _looksStale |= _count > 0;
+    }
+
+    /// <summary>Brings every live particle's size and colour up to its age.</summary>
+    private void RefreshLooks()
+    {
+        if (!_looksStale)
+        {
+            return;
+        }
+
+        _looksStale = false;
+        ParticleCurve size = SizeOverLifetime;
+        ParticleGradient color = ColorOverLifetime;
+        Particle[] pool = _pool;
+        for (int i = 0; i < _count; i++)
+        {
+            ref Particle p = ref pool[i];
             float t = p.Age / p.Lifetime;
             p.Size = p.StartSize * size.Evaluate(t);
             p.Color = Multiply(p.StartColor, color.Evaluate(t));
-            i++;
         }
     }
 

@@ -29,6 +29,8 @@ public sealed class EventSystem : Component
     private readonly PointerEventData _pointer = new();
     private bool _pressActive;
     private float? _dragThreshold;
+    private UiSystem? _ui;
+    private Host? _uiHost;
 
     /// <summary>Pixels the pointer must move from its press position before a drag begins; none means <see cref="DefaultDragThresholdInches"/> × the screen's dpi.</summary>
     public float? DragThreshold
@@ -49,11 +51,26 @@ public sealed class EventSystem : Component
 
     public SceneObject? HoveredObject => _pointer.PointerEnter;
 
-    public RaycastResult Raycast(Vector2 screenPoint) => UiSystem.Of(Host).Raycast(screenPoint);
+    public RaycastResult Raycast(Vector2 screenPoint) => Ui.Raycast(screenPoint);
+
+    // Looked up once: the update asks for it twice a frame. Checked against the host, as a copy may live on another.
+    private UiSystem Ui
+    {
+        get
+        {
+            if (_ui is null || !ReferenceEquals(_uiHost, Host))
+            {
+                _uiHost = Host;
+                _ui = UiSystem.Of(Host);
+            }
+
+            return _ui;
+        }
+    }
 
     protected override void OnEnabled()
     {
-        var ui = UiSystem.Of(Host);
+        var ui = Ui;
         if (ui.EventSystem is { } other && !ReferenceEquals(other, this))
         {
             PlatformLog.Warning($"A second event system on '{SceneObject.Name}' takes the pointer from the one on '{other.SceneObject.Name}'.");
@@ -64,7 +81,7 @@ public sealed class EventSystem : Component
 
     protected override void OnDisabled()
     {
-        UiSystem.Of(Host).ClearEventSystem(this);
+        Ui.ClearEventSystem(this);
         _pressActive = false;
         _pointer.PointerEnter = null;
         _pointer.PointerPress = null;
@@ -77,7 +94,7 @@ public sealed class EventSystem : Component
 
     protected override void OnUpdate()
     {
-        if (!ReferenceEquals(UiSystem.Of(Host).EventSystem, this))
+        if (!ReferenceEquals(Ui.EventSystem, this))
         {
             return;
         }

@@ -212,7 +212,15 @@ public sealed class UiSystem
         for (int i = 0; i < _canvases.Count; i++)
         {
             Canvas canvas = _canvases[i];
-            if (!canvas.IsActiveAndEnabled || !(canvas.OverrideSorting || canvas.IsRootCanvas) || canvas.RootCanvas.IsWorldSpace)
+            if (!canvas.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            // One walk up the parents answers both: a canvas is a root exactly when it is its own root. This
+            // runs for every canvas on every raycast, and most of them are world canvases deep in the scene.
+            Canvas root = canvas.RootCanvas;
+            if (!(canvas.OverrideSorting || ReferenceEquals(root, canvas)) || root.RenderMode == CanvasRenderMode.WorldSpace)
             {
                 continue;
             }

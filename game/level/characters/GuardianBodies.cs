@@ -178,6 +178,9 @@ internal static class GuardianBodies
         float length = flap * 2f;
         var clip = new ProceduralClip(name, length);
         var c = new Channels(clip, hasTail);
+        Quaternion head = BodyKit.Euler(lean * 0.6f, 0f, 0f);
+        Quaternion armL = BodyKit.Euler(lean, 0f, -12f);
+        Quaternion armR = BodyKit.Euler(lean, 0f, 12f);
         clip.Sampler = (t, pose) =>
         {
             float p = t / length * MathF.Tau;
@@ -185,11 +188,11 @@ internal static class GuardianBodies
             c.Reset(pose);
             pose.SetPositionOffset(c.BodyPosition, new Vector3(0f, MathF.Sin(p) * bob, 0f));
             pose.SetRotationOffset(c.Body, BodyKit.Euler(-lean, 0f, MathF.Sin(p) * 3f));
-            pose.SetRotationOffset(c.Head, BodyKit.Euler(lean * 0.6f, 0f, 0f));
+            pose.SetRotationOffset(c.Head, head);
             pose.SetRotationOffset(c.WingL, BodyKit.Euler(0f, -10f * beat, -25f * beat));
             pose.SetRotationOffset(c.WingR, BodyKit.Euler(0f, 10f * beat, 25f * beat));
-            pose.SetRotationOffset(c.ArmL, BodyKit.Euler(lean, 0f, -12f));
-            pose.SetRotationOffset(c.ArmR, BodyKit.Euler(lean, 0f, 12f));
+            pose.SetRotationOffset(c.ArmL, armL);
+            pose.SetRotationOffset(c.ArmR, armR);
             c.SetTail(pose, BodyKit.Euler(0f, MathF.Sin(p) * 25f, 0f));
         };
         return clip;

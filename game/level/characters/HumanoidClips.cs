@@ -7,7 +7,8 @@ namespace Halvora.Game.Level.Characters;
 /// The people's clips, computed from time. Every clip writes the whole body (a bone it leaves alone is
 /// set to its bind pose), so cross-fades between them never leave a limb behind. Angles are degrees about
 /// the bone's own axes: +x swings a hanging limb forward and tips an upright one back, +z lifts the right
-/// arm out to the side (−z the left).
+/// arm out to the side (−z the left). A sampler runs every frame for every body in the level, so the
+/// rotations that do not change with time are made once, with the clip.
 /// </summary>
 internal static class HumanoidClips
 {
@@ -32,6 +33,7 @@ internal static class HumanoidClips
         float stomp = Lerp(1f, 0f, k);
         var clip = new ProceduralClip("Walk" + style, length);
         var c = new Channels(clip);
+        Quaternion neck = BodyKit.Euler(headUp * 0.5f, 0f, 0f);
         clip.Sampler = (t, pose) =>
         {
             float p = t / length * Tau;
@@ -46,7 +48,7 @@ internal static class HumanoidClips
             pose.SetRotationOffset(c.Hips, BodyKit.Euler(0f, s * 6f, s * sway * 0.5f));
             pose.SetRotationOffset(c.Spine, BodyKit.Euler(-lean * 0.45f, -s * 4f, 0f));
             pose.SetRotationOffset(c.Chest, BodyKit.Euler(-lean * 0.55f, -s * 5f, -s * sway * 0.4f));
-            pose.SetRotationOffset(c.Neck, BodyKit.Euler(headUp * 0.5f, 0f, 0f));
+            pose.SetRotationOffset(c.Neck, neck);
             pose.SetRotationOffset(c.Head, BodyKit.Euler(headUp * 0.5f, s * 3f, 0f));
             pose.SetRotationOffset(c.UpperLegL, BodyKit.Euler(s * legSwing, 0f, 0f));
             pose.SetRotationOffset(c.UpperLegR, BodyKit.Euler(-s * legSwing, 0f, 0f));
@@ -66,18 +68,20 @@ internal static class HumanoidClips
         const float length = 2.6f;
         var clip = new ProceduralClip(name, length);
         var c = new Channels(clip);
+        Quaternion spine = BodyKit.Euler(-slouch * 0.5f, 0f, 0f);
+        Quaternion forearm = BodyKit.Euler(8f, 0f, 0f);
         clip.Sampler = (t, pose) =>
         {
             float s = MathF.Sin(t / length * Tau);
             c.Reset(pose);
             pose.SetPositionOffset(c.HipsPosition, new Vector3(0f, s * 0.006f, 0f));
-            pose.SetRotationOffset(c.Spine, BodyKit.Euler(-slouch * 0.5f, 0f, 0f));
+            pose.SetRotationOffset(c.Spine, spine);
             pose.SetRotationOffset(c.Chest, BodyKit.Euler((s * 2.5f) - (slouch * 0.5f), 0f, 0f));
             pose.SetRotationOffset(c.Head, BodyKit.Euler((-s * 2f) + (slouch * 0.6f), 0f, s * 2f));
             pose.SetRotationOffset(c.UpperArmL, BodyKit.Euler(2f, 0f, -6f - (s * 2f)));
             pose.SetRotationOffset(c.UpperArmR, BodyKit.Euler(2f, 0f, 6f + (s * 2f)));
-            pose.SetRotationOffset(c.ForearmL, BodyKit.Euler(8f, 0f, 0f));
-            pose.SetRotationOffset(c.ForearmR, BodyKit.Euler(8f, 0f, 0f));
+            pose.SetRotationOffset(c.ForearmL, forearm);
+            pose.SetRotationOffset(c.ForearmR, forearm);
         };
         return clip;
     }
@@ -152,6 +156,10 @@ internal static class HumanoidClips
         const float length = 3f;
         var clip = new ProceduralClip("Idle", length);
         var c = new Channels(clip);
+        Quaternion forearmR = BodyKit.Euler(45f, 0f, 0f);
+        Quaternion upperArmL = BodyKit.Euler(5f, 0f, -5f);
+        Quaternion lowerLeg = BodyKit.Euler(-12f, 0f, 0f);
+        Quaternion upperLeg = BodyKit.Euler(10f, 0f, 0f);
         clip.Sampler = (t, pose) =>
         {
             float s = MathF.Sin(t / length * Tau);
@@ -161,12 +169,12 @@ internal static class HumanoidClips
             pose.SetRotationOffset(c.Chest, BodyKit.Euler(-12f + (s * 2f), 0f, 0f));
             pose.SetRotationOffset(c.Head, BodyKit.Euler(14f, s * 8f, 0f));
             pose.SetRotationOffset(c.UpperArmR, BodyKit.Euler(50f + (s * 6f), 0f, 8f));
-            pose.SetRotationOffset(c.ForearmR, BodyKit.Euler(45f, 0f, 0f));
-            pose.SetRotationOffset(c.UpperArmL, BodyKit.Euler(5f, 0f, -5f));
-            pose.SetRotationOffset(c.LowerLegL, BodyKit.Euler(-12f, 0f, 0f));
-            pose.SetRotationOffset(c.LowerLegR, BodyKit.Euler(-12f, 0f, 0f));
-            pose.SetRotationOffset(c.UpperLegL, BodyKit.Euler(10f, 0f, 0f));
-            pose.SetRotationOffset(c.UpperLegR, BodyKit.Euler(10f, 0f, 0f));
+            pose.SetRotationOffset(c.ForearmR, forearmR);
+            pose.SetRotationOffset(c.UpperArmL, upperArmL);
+            pose.SetRotationOffset(c.LowerLegL, lowerLeg);
+            pose.SetRotationOffset(c.LowerLegR, lowerLeg);
+            pose.SetRotationOffset(c.UpperLegL, upperLeg);
+            pose.SetRotationOffset(c.UpperLegR, upperLeg);
         };
         return clip;
     }
@@ -277,17 +285,22 @@ internal static class HumanoidClips
         const float length = 1.4f;
         var clip = new ProceduralClip("Sad", length);
         var c = new Channels(clip);
+        Quaternion spine = BodyKit.Euler(-8f, 0f, 0f);
+        Quaternion head = BodyKit.Euler(20f, -30f, -10f);
+        Quaternion upperArmR = BodyKit.Euler(60f, 0f, 25f);
+        Quaternion forearmR = BodyKit.Euler(120f, 20f, 0f);
+        Quaternion upperArmL = BodyKit.Euler(0f, 0f, -4f);
         clip.Sampler = (t, pose) =>
         {
             float sob = MathF.Sin(t / length * Tau * 2f);
             c.Reset(pose);
             pose.SetPositionOffset(c.HipsPosition, new Vector3(0f, -0.02f + (sob * 0.008f), 0f));
-            pose.SetRotationOffset(c.Spine, BodyKit.Euler(-8f, 0f, 0f));
+            pose.SetRotationOffset(c.Spine, spine);
             pose.SetRotationOffset(c.Chest, BodyKit.Euler(-10f + (sob * 2f), 0f, 0f));
-            pose.SetRotationOffset(c.Head, BodyKit.Euler(20f, -30f, -10f));
-            pose.SetRotationOffset(c.UpperArmR, BodyKit.Euler(60f, 0f, 25f));
-            pose.SetRotationOffset(c.ForearmR, BodyKit.Euler(120f, 20f, 0f));
-            pose.SetRotationOffset(c.UpperArmL, BodyKit.Euler(0f, 0f, -4f));
+            pose.SetRotationOffset(c.Head, head);
+            pose.SetRotationOffset(c.UpperArmR, upperArmR);
+            pose.SetRotationOffset(c.ForearmR, forearmR);
+            pose.SetRotationOffset(c.UpperArmL, upperArmL);
         };
         return clip;
     }

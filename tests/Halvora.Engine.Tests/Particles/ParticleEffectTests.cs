@@ -113,6 +113,38 @@ public sealed class ParticleEffectTests
     }
 
     [Fact]
+    public void ColourAndSize_ReadOnlyNowAndThen_ShowTheAgeOfTheLastFrameAndTheCurvesItRanWith()
+    {
+        ParticleEffect heart = Effect("Hearts");
+        heart.StartLifetime = 1f;
+        heart.StartSize = 2f;
+        heart.SizeOverLifetime = ParticleCurve.Linear(1f, 0f);
+        heart.ColorOverLifetime = new ParticleGradient((0f, Color.White), (1f, new Color(1f, 1f, 1f, 0f)));
+
+        // Just emitted, before any frame: the curves' start.
+        heart.Emit(1);
+        Assert.Equal(2f, heart.Particles[0].Size, 5);
+        Assert.Equal(1f, heart.Particles[0].Color.A, 5);
+
+        // Many frames go by unread; the read shows the present age, not the age when last read.
+        Step(30);
+        Particle p = heart.Particles[0];
+        Assert.Equal(2f * (1f - p.NormalizedAge), p.Size, 4);
+        Assert.Equal(1f - p.NormalizedAge, p.Color.A, 4);
+        Assert.InRange(p.NormalizedAge, 0.49f, 0.51f);
+
+        // New curves apply from the next frame on; the frame already run keeps what it showed.
+        Step(1);
+        float before = heart.Particles[0].Size;
+        heart.SizeOverLifetime = ParticleCurve.Constant(3f);
+        heart.ColorOverLifetime = ParticleGradient.White;
+        Assert.Equal(before, heart.Particles[0].Size);
+        Step(1);
+        Assert.Equal(6f, heart.Particles[0].Size, 5);
+        Assert.Equal(1f, heart.Particles[0].Color.A, 5);
+    }
+
+    [Fact]
     public void Motion_ConeGravityAndDrag_ShapeTheFlight()
     {
         ParticleEffect sparks = Effect("Sparks");

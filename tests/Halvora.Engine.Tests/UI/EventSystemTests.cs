@@ -226,6 +226,31 @@ public class EventSystemTests
         Assert.Same(popupImage, _scene.Ui.Raycast(new Vector2(50f, 50f)).Graphic);
     }
 
+    [Fact]
+    public void Raycast_Layers_AreTheScreenRootsAndTheirOverridingCanvases_NeverAWorldCanvasOrWhatIsInIt()
+    {
+        Canvas plain = UiScene.Element(_scene.CanvasObject, "plain", 0f, 0f, 10f, 10f).AddComponent<Canvas>();
+        Canvas overriding = UiScene.Element(_scene.CanvasObject, "overriding", 0f, 0f, 10f, 10f).AddComponent<Canvas>();
+        overriding.OverrideSorting = true;
+        Canvas deep = UiScene.Element(UiScene.Element(plain.SceneObject, "middle", 0f, 0f, 10f, 10f), "deep", 0f, 0f, 10f, 10f).AddComponent<Canvas>();
+        deep.OverrideSorting = true;
+        deep.SortingOrder = 3;
+        Canvas world = SceneObject.CreateUi(_scene.Host, "world").AddComponent<Canvas>();
+        world.RenderMode = CanvasRenderMode.WorldSpace;
+        Canvas inWorld = UiScene.Element(world.SceneObject, "label", 0f, 0f, 10f, 10f).AddComponent<Canvas>();
+        inWorld.OverrideSorting = true;
+        inWorld.RenderMode = CanvasRenderMode.WorldSpace;
+
+        _scene.Ui.Raycast(new Vector2(5f, 5f));
+        Assert.Equal([_scene.Canvas, overriding, deep], _scene.Ui.Layers);
+
+        // A nested canvas set to world space is still drawn by its screen root.
+        plain.RenderMode = CanvasRenderMode.WorldSpace;
+        deep.RenderMode = CanvasRenderMode.WorldSpace;
+        _scene.Ui.Raycast(new Vector2(5f, 5f));
+        Assert.Equal([_scene.Canvas, overriding, deep], _scene.Ui.Layers);
+    }
+
     public enum HiddenBy
     {
         RaycastTargetOff,

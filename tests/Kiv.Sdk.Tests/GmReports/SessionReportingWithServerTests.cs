@@ -152,17 +152,21 @@ public sealed class SessionReportingWithServerTests : IClassFixture<GmServerFixt
         KivGm.Reporting!.SaveAdWatched(AdFormat.Banner);
         KivGm.Reporting.SessionReporting.ReportSession(0, false);
         game.Run(0f);
-        string first = SessionEntries.Read(game.Proxy.To(DataPath)[^1]["sessionData"])[0].Key;
+        string first = LastEntryKey(game);
 
         game.Kill();
         Register(game);
         KivGm.Reporting!.SaveAdWatched(AdFormat.Banner);
         KivGm.Reporting.SessionReporting.ReportSession(0, false);
         game.Run(0f);
-        string second = SessionEntries.Read(game.Proxy.To(DataPath)[^1]["sessionData"])[0].Key;
+        string second = LastEntryKey(game);
 
         Assert.True(long.Parse(second.Split('_')[1]) > long.Parse(first.Split('_')[1]), first + " then " + second);
     }
+
+    // Other session requests (an empty interval report, a confirmation) may finish after the one with the entry.
+    private static string LastEntryKey(ReportsGame game) =>
+        game.Proxy.To(DataPath).Select(e => SessionEntries.Read(e["sessionData"])).Last(entries => entries.Count > 0)[0].Key;
 
     [Theory]
     [InlineData(ProxyFault.BodyNotJson)]
