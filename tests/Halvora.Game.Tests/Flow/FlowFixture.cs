@@ -22,7 +22,7 @@ namespace Halvora.Game.Tests.Flow;
 /// </summary>
 public abstract class FlowFixture : IDisposable
 {
-    protected const float Frame = 1f / 60f;
+    protected const float Frame = HostStepping.Frame;
     protected const float CoverIn = 0.5f;
     protected const float CoverOut = 0.4f;
 
@@ -107,33 +107,13 @@ public abstract class FlowFixture : IDisposable
     /// <summary>The backend client reports ready, which releases the game.</summary>
     protected void BackendReady() => KivGmControllerBase.IsInitialized = true;
 
-    protected void Step(int frames = 1)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            Host.Step(Frame);
-        }
-    }
+    protected void Step(int frames = 1) => Host.StepFrames(frames);
 
-    protected void StepSeconds(double seconds)
-    {
-        double end = Now + seconds - 1e-6;
-        while (Now < end)
-        {
-            Host.Step(Frame);
-        }
-    }
+    /// <summary>Steps frames until <paramref name="seconds"/> of real time have passed.</summary>
+    protected void StepSeconds(double seconds) => Host.StepRealSeconds(seconds);
 
     /// <summary>Steps until <paramref name="condition"/> holds; fails after <paramref name="maxSeconds"/> of real time.</summary>
-    protected void StepUntil(Func<bool> condition, double maxSeconds = 10)
-    {
-        double end = Now + maxSeconds;
-        while (!condition())
-        {
-            Assert.True(Now < end, $"Nothing happened within {maxSeconds} s.");
-            Host.Step(Frame);
-        }
-    }
+    protected void StepUntil(Func<bool> condition, double maxSeconds = 10) => Host.StepUntil(condition, maxSeconds);
 
     protected double At(string what) => Events.Last(e => e.What == what).At;
 

@@ -20,7 +20,7 @@ namespace Halvora.Game.Tests.UI;
 /// </summary>
 public abstract class PanelsFixture : IDisposable
 {
-    protected const float Frame = 1f / 60f;
+    protected const float Frame = HostStepping.Frame;
 
     private readonly string _folder;
 
@@ -74,34 +74,13 @@ public abstract class PanelsFixture : IDisposable
     protected GamePanels RegisterPanels(IGameOverLeaderboard? leaderboard = null, bool adsAvailable = false) =>
         GamePanels.Register(Canvas, Panels, leaderboard, adsAvailable);
 
-    protected void Step(int frames = 1)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            Host.Step(Frame);
-        }
-    }
+    protected void Step(int frames = 1) => Host.StepFrames(frames);
 
     /// <summary>Steps frames until <paramref name="seconds"/> of real time have passed.</summary>
-    protected void StepSeconds(double seconds)
-    {
-        double end = Now + seconds - 1e-6;
-        while (Now < end)
-        {
-            Host.Step(Frame);
-        }
-    }
+    protected void StepSeconds(double seconds) => Host.StepRealSeconds(seconds);
 
     /// <summary>Steps until <paramref name="condition"/> holds; fails after <paramref name="maxSeconds"/> of real time.</summary>
-    protected void StepUntil(Func<bool> condition, double maxSeconds = 10)
-    {
-        double end = Now + maxSeconds;
-        while (!condition())
-        {
-            Assert.True(Now < end, $"Nothing happened within {maxSeconds} s.");
-            Host.Step(Frame);
-        }
-    }
+    protected void StepUntil(Func<bool> condition, double maxSeconds = 10) => Host.StepUntil(condition, maxSeconds);
 
     protected static Vector2 ScreenPoint(SceneObject element) => UiLayout.GetPivotScreenPosition(element);
 

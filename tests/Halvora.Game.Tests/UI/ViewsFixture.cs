@@ -24,7 +24,7 @@ namespace Halvora.Game.Tests.UI;
 /// </summary>
 public abstract class ViewsFixture : IDisposable
 {
-    protected const float Frame = 1f / 60f;
+    protected const float Frame = HostStepping.Frame;
 
     private readonly string _folder;
     private readonly string _openedFile;
@@ -106,32 +106,13 @@ public abstract class ViewsFixture : IDisposable
         }
     }
 
-    protected void Step(int frames = 1)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            Host.Step(Frame);
-        }
-    }
+    protected void Step(int frames = 1) => Host.StepFrames(frames);
 
-    protected void StepSeconds(double seconds)
-    {
-        double end = Host.Time.UnscaledTime + seconds - 1e-6;
-        while (Host.Time.UnscaledTime < end)
-        {
-            Host.Step(Frame);
-        }
-    }
+    /// <summary>Steps frames until <paramref name="seconds"/> of real time have passed.</summary>
+    protected void StepSeconds(double seconds) => Host.StepRealSeconds(seconds);
 
-    protected void StepUntil(Func<bool> condition, double maxSeconds = 5)
-    {
-        double end = Host.Time.UnscaledTime + maxSeconds;
-        while (!condition())
-        {
-            Assert.True(Host.Time.UnscaledTime < end, $"Nothing happened within {maxSeconds} s.");
-            Host.Step(Frame);
-        }
-    }
+    /// <summary>Steps until <paramref name="condition"/> holds; fails after <paramref name="maxSeconds"/> of real time.</summary>
+    protected void StepUntil(Func<bool> condition, double maxSeconds = 5) => Host.StepUntil(condition, maxSeconds);
 
     /// <summary>Opens an overlay by key and waits for its opening animation to end.</summary>
     protected OverlayView OpenOverlay(string key)

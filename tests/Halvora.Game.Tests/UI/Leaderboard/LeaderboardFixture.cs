@@ -17,7 +17,7 @@ namespace Halvora.Game.Tests.UI.Leaderboard;
 /// </summary>
 public abstract class LeaderboardFixture : IDisposable
 {
-    protected const float Frame = 1f / 60f;
+    protected const float Frame = HostStepping.Frame;
 
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "halvora-leaderboard-" + Guid.NewGuid().ToString("N"));
 
@@ -69,13 +69,7 @@ public abstract class LeaderboardFixture : IDisposable
         return table;
     }
 
-    protected void Step(int frames = 1)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            Host.Step(Frame);
-        }
-    }
+    protected void Step(int frames = 1) => Host.StepFrames(frames);
 
     protected void StepSeconds(double seconds)
     {
