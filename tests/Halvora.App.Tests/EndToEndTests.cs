@@ -30,9 +30,13 @@ public sealed partial class EndToEndTests
         string data = temp.Combine("data");
 
         string log;
+        int delivered = 0;
         using (GameRun run = GameRun.Start(data, ["--autoplay", "alternate", "--frames", "100000", "--speed", Speed, "--seed", "5"]))
         {
-            log = run.WaitForLog(l => Ended(l).Count >= 3, LevelsLimit, "three levels ended");
+            run.WaitForLog(l => Ended(l).Count >= 3, LevelsLimit, "three levels ended");
+
+            // A level's report goes out as it ends; quitting first would leave it for the next run.
+            run.WaitForLog(l => SuccessesDelivered(data, delivered = Ended(l).Count(e => e.Won)), ExitLimit, "the server holding every won level");
             run.Signal("TERM");
             Assert.Equal(0, run.WaitForExit(ExitLimit));
             log = run.Log();
@@ -50,7 +54,8 @@ public sealed partial class EndToEndTests
             {
                 string step = "L" + level.ToString("D3", CultureInfo.InvariantCulture);
                 long count = Scalar(db, $"SELECT step_count FROM progress WHERE player_id = {player} AND step_name = '{step}' AND status = 1");
-                Assert.True(count == 1, $"{step} has {count} reports of success, not one");
+                // A level that ended after the server was seen holding the others may still be on its way.
+                Assert.True(count == 1 || (level > delivered && count == 0), $"{step} has {count} reports of success, not one");
             }
 
             Assert.True(Scalar(db, $"SELECT COUNT(*) FROM session_entries WHERE player_id = {player}") > 0, "the server holds no session entry of the player");
@@ -203,6 +208,13 @@ public sealed partial class EndToEndTests
     {
         var store = new SecurePreferences(Path.Combine(data, "secure-preferences.json"), Path.Combine(data, "secure-preferences.key"));
         return (store.GetInt("PlayerLevel"), store.GetInt("CurrencyAmount"));
+    }
+
+    private static bool SuccessesDelivered(string folder, int levels)
+    {
+        using SqliteConnection db = OpenServerDatabase(folder);
+        List<(string Step, long Count)> rows = Progress(db);
+        return Enumerable.Range(1, levels).All(level => rows.Any(r => r.Step == "L" + level.ToString("D3", CultureInfo.InvariantCulture)));
     }
 
     private static SqliteConnection OpenServerDatabase(string folder)
