@@ -60,6 +60,7 @@ public static class GameOverPanelBuilder
         panel.UiGroupWithAd = BuildAdGroup(root, panel);
         BuildRejectButton(root, panel);
         BuildCoins(root, panel, coinIcon);
+        root.AddComponent<GameOverPanelLayout>().Panel = panel;
         return panel;
     }
 
@@ -76,7 +77,7 @@ public static class GameOverPanelBuilder
     private static void BuildEndMessage(SceneObject root, GameOverPanel panel)
     {
         // Under the strip at any window shape; the amount and buttons keep to the bottom, the emoji or leaderboard to the centre.
-        var message = ViewBuilder.Element(root, "End Message", Top, new Vector2(0f, -400f), new Vector2(1000f, 320f));
+        var message = ViewBuilder.Element(root, "End Message", Top, new Vector2(0f, GameOverPanelLayout.MessageY), new Vector2(1000f, 320f));
         Text text = ViewBuilder.Text(message, "LEVEL 1\nCOMPLETED!", 124, Color.White);
         text.OutlineColor = UiPalette.Ink;
         text.OutlineWidth = 7f;
@@ -101,7 +102,8 @@ public static class GameOverPanelBuilder
     }
 
     // The block moves into an area between the end message and the earned amount (the multiplier bar in the
-    // ad layout) and is scaled to fit it, so it never runs under them at any window shape.
+    // ad layout), or beside them in a wide window (GameOverPanelLayout places the area), and is scaled to
+    // fit it, so it never runs under them at any window shape.
     private static void BuildLeaderboardArea(SceneObject root, GameOverPanel panel, IGameOverLeaderboard leaderboard, bool adsAvailable)
     {
         float bottom = adsAvailable ? LeaderboardBottomWithAd : LeaderboardBottom;

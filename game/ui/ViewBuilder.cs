@@ -75,14 +75,17 @@ public static class ViewBuilder
         }
     }
 
-    /// <summary>A root canvas over the whole window at <paramref name="sortingOrder"/>.</summary>
+    /// <summary>
+    /// A root canvas over the whole window at <paramref name="sortingOrder"/>; the whole design size stays
+    /// on screen at any window shape (<see cref="DesignCanvasScaler"/>).
+    /// </summary>
     public static SceneObject Canvas(Host host, string name, int sortingOrder)
     {
         var root = SceneObject.CreateUi(host, name);
         Canvas canvas = root.AddComponent<Canvas>();
         canvas.ReferenceResolution = ReferenceResolution;
-        canvas.MatchWidthOrHeight = 0.5f;
         canvas.SortingOrder = sortingOrder;
+        root.AddComponent<DesignCanvasScaler>().Apply();
         return root;
     }
 
