@@ -96,15 +96,8 @@ internal sealed class BoardScene
         }
     }
 
-    private static SceneObject Canvas(Host host, string name, int sortingOrder)
-    {
-        var root = SceneObject.CreateUi(host, name);
-        Canvas canvas = root.AddComponent<Canvas>();
-        canvas.ReferenceResolution = new Vector2(1080f, 1920f);
-        canvas.MatchWidthOrHeight = 0.5f;
-        canvas.SortingOrder = sortingOrder;
-        return root;
-    }
+    // Scaled as the game's canvases are, so the block fits a square or landscape window too.
+    private static SceneObject Canvas(Host host, string name, int sortingOrder) => Halvora.Game.UI.ViewBuilder.Canvas(host, name, sortingOrder);
 
     private void BuildLeaderboard(Host host)
     {

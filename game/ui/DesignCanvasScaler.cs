@@ -1,17 +1,43 @@
-using Halvora.Engine.UI;
 using Halvora.Engine.Scene;
+using Halvora.Engine.UI;
 
 namespace Halvora.Game.UI;
 
 /// <summary>
-/// Keeps the whole design rectangle of its canvas on screen at any window shape: the canvas matches the
-/// window's height when the window is wider than the design, its width when it is narrower. A blend of the
-/// two would make a square or landscape canvas shorter than the design, and the portrait layouts (stacked
-/// from the top and the bottom) would run into each other; this way the extra room is only ever sideways
-/// in a wide window and lengthways in a narrow one.
+/// Sizes its canvas for the window's shape so the portrait layouts (stacked from the top and the bottom)
+/// never run into each other. A window narrower than the design matches its width: the whole design fits
+/// and the extra room is lengthways. A wider window matches its height, except that its texts are not
+/// shrunk to the height alone: there the scale is the larger of the height's and <see cref="WideBlend"/>
+/// of the width-height blend, and the canvas is never shorter than <see cref="MinWideHeight"/> units; the
+/// extra room is sideways (the game-over panel uses it for a second column).
 /// </summary>
 public sealed class DesignCanvasScaler : Component
 {
+    /// <summary>The least height, in canvas units, of a canvas in a window wider than the design.</summary>
+    public const float MinWideHeight = 1440f;
+
+    /// <summary>In a wide window, the fraction of the even width-height blend's scale kept at least.</summary>
+    public const float WideBlend = 0.75f;
+
+    /// <summary>Window pixels per canvas unit for a window of <paramref name="width"/> × <paramref name="height"/> and the design size.</summary>
+    public static float ScaleFor(float width, float height, float designWidth, float designHeight)
+    {
+        if (!(width > 0f && height > 0f && designWidth > 0f && designHeight > 0f))
+        {
+            return 1f;
+        }
+
+        float byWidth = width / designWidth;
+        float byHeight = height / designHeight;
+        if (byWidth <= byHeight)
+        {
+            return byWidth;
+        }
+
+        float blend = MathF.Sqrt(byWidth * byHeight) * WideBlend;
+        return MathF.Min(MathF.Max(byHeight, blend), height / MathF.Min(MinWideHeight, designHeight));
+    }
+
     /// <summary>Sets the canvas's match for the window's shape now (also done every frame).</summary>
     public void Apply()
     {
@@ -27,8 +53,12 @@ public sealed class DesignCanvasScaler : Component
             return;
         }
 
-        bool wider = screen.Width * design.Y > screen.Height * design.X;
-        canvas.MatchWidthOrHeight = wider ? 1f : 0f;
+        // The canvas blends the two ratios in log space: the match that gives the scale wanted.
+        float logWidth = MathF.Log2(screen.Width / design.X);
+        float logHeight = MathF.Log2(screen.Height / design.Y);
+        float logScale = MathF.Log2(ScaleFor(screen.Width, screen.Height, design.X, design.Y));
+        float span = logHeight - logWidth;
+        canvas.MatchWidthOrHeight = MathF.Abs(span) < 1e-6f ? 0f : Math.Clamp((logScale - logWidth) / span, 0f, 1f);
     }
 
     protected override void OnEnabled() => Apply();

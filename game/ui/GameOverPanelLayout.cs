@@ -17,10 +17,13 @@ public sealed class GameOverPanelLayout : Component
     /// <summary>The canvas width (in design units) from which the panel is laid out in two columns.</summary>
     public const float TwoColumnMinWidth = 1800f;
 
-    /// <summary>The end message's centre below the top in one column (under the strip) and in two (lower, beside the leaderboard).</summary>
+    /// <summary>The end message's centre below the top: under the strip; in two columns of the full design height, lower (beside the leaderboard's middle).</summary>
     public const float MessageY = -400f;
 
     public const float TwoColumnMessageY = -560f;
+
+    private const float DesignHeight = 1920f;
+    private const float ShortestHeight = DesignCanvasScaler.MinWideHeight;
 
     /// <summary>In two columns the leaderboard's area keeps this far from the panel's top (under the strip) and bottom.</summary>
     public const float TwoColumnLeaderboardTop = 285f;
@@ -53,7 +56,10 @@ public sealed class GameOverPanelLayout : Component
         if (panel.LevelCompleteMessage?.SceneObject.RectTransform is { } message)
         {
             SetAnchorX(message, side);
-            message.AnchoredPosition = new Vector2(message.AnchoredPosition.X, twoColumns ? TwoColumnMessageY : MessageY);
+            // A shorter canvas keeps the message under the strip, clear of the multiplier bar rising from the bottom.
+            float lower = Math.Clamp((area.Height - ShortestHeight) / (DesignHeight - ShortestHeight), 0f, 1f);
+            float y = twoColumns ? MessageY + ((TwoColumnMessageY - MessageY) * lower) : MessageY;
+            message.AnchoredPosition = new Vector2(message.AnchoredPosition.X, y);
         }
 
         if (panel.UiGroupWithNoAd is { } plain)

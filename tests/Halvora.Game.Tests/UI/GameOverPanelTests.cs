@@ -323,13 +323,21 @@ public sealed class GameOverPanelTests : PanelsFixture
         }
     }
 
+    // Square and landscape windows used to squeeze the block into the gap of the portrait stack (a few pixels per row).
     [Theory]
     [InlineData(540, 960, false)]
     [InlineData(540, 960, true)]
     [InlineData(540, 700, false)]
     [InlineData(900, 960, false)]
     [InlineData(360, 960, false)]
-    public void Leaderboard_RealBlock_FitsInsideThePanelClearOfItsTextsAndButtons(int width, int height, bool adsAvailable)
+    [InlineData(400, 900, true)]
+    [InlineData(1080, 1920, false)]
+    [InlineData(720, 720, false)]
+    [InlineData(720, 720, true)]
+    [InlineData(960, 540, false)]
+    [InlineData(960, 540, true)]
+    [InlineData(1280, 540, true)]
+    public void Leaderboard_RealBlock_FitsInsideThePanelReadablyClearOfItsTextsAndButtons(int width, int height, bool adsAvailable)
     {
         Host.Screen.Width = width;
         Host.Screen.Height = height;
@@ -339,16 +347,77 @@ public sealed class GameOverPanelTests : PanelsFixture
         Step(150);
 
         UiRect block = UiLayout.GetScreenRect(board.SceneObject);
-        Assert.True(block.Width > 150f, $"the block is drawn {block.Width} px wide");
         Assert.InRange(block.X, 0f, width - block.Width);
         Assert.InRange(block.Y, 0f, height - block.Height);
-        RectTransform earned = adsAvailable ? panel.UiGroupWithAd!.MultiplierArea : panel.UiGroupWithNoAd!.EarnedAmountArea;
-        foreach (SceneObject other in (SceneObject[])[panel.LevelCompleteMessage!.SceneObject, earned.SceneObject, panel.ClaimButton!.SceneObject, panel.TopArea!.SceneObject])
+        var texts = new List<Text>();
+        board.SceneObject.GetComponentsInChildren(texts);
+        float[] rowText = texts.Where(t => t.SceneObject.Name is "Name" or "Place").Select(ScreenFontSize).ToArray();
+        Assert.NotEmpty(rowText);
+        Assert.True(rowText.Min() >= MinRowTextPixels, $"the leaderboard's row text is {rowText.Min():0.0} px high at {width}x{height}");
+
+        var parts = new List<SceneObject> { board.SceneObject, panel.LevelCompleteMessage!.SceneObject, panel.ClaimButton!.SceneObject, panel.TopArea!.SceneObject };
+        if (adsAvailable)
         {
-            UiRect rect = UiLayout.GetScreenRect(other);
-            bool apart = block.X >= rect.X + rect.Width || rect.X >= block.X + block.Width || block.Y >= rect.Y + rect.Height || rect.Y >= block.Y + block.Height;
-            Assert.True(apart, $"the leaderboard {block} overlaps {other.Name} {rect} at {width}x{height}");
+            parts.Add(panel.UiGroupWithAd!.MultiplierArea.SceneObject);
+            parts.Add(panel.UiGroupWithAd.EarnedAmountArea.SceneObject);
+            parts.Add(panel.RejectButton!.SceneObject);
         }
+        else
+        {
+            parts.Add(panel.UiGroupWithNoAd!.EarnedAmountArea.SceneObject);
+        }
+
+        for (int i = 0; i < parts.Count; i++)
+        {
+            UiRect a = UiLayout.GetScreenRect(parts[i]);
+            Assert.True(a.X + (a.Width / 2f) is var centre && centre > 0f && centre < width, $"{parts[i].Name} {a} is off the {width}x{height} window");
+            Assert.True(a.Y >= -0.5f && a.Y + a.Height <= height + 0.5f, $"{parts[i].Name} {a} runs off the {width}x{height} window");
+            for (int j = i + 1; j < parts.Count; j++)
+            {
+                UiRect b = UiLayout.GetScreenRect(parts[j]);
+                bool apart = a.X >= b.X + b.Width || b.X >= a.X + a.Width || a.Y >= b.Y + b.Height || b.Y >= a.Y + a.Height;
+                Assert.True(apart, $"{parts[i].Name} {a} overlaps {parts[j].Name} {b} at {width}x{height}");
+            }
+        }
+    }
+
+    [Fact]
+    public void Layout_FollowsAResize_BetweenOneAndTwoColumns()
+    {
+        var board = Halvora.Game.UI.Leaderboard.LeaderboardBuilder.Build(Canvas, null, _ => null);
+        GameOverPanel panel = RegisterPanels(board).GameOver;
+        GameOverPanelLayout layout = panel.SceneObject.GetComponent<GameOverPanelLayout>()!;
+        Panels.Open(new GameOverPanelParams(true, 100, null));
+        Step(150);
+        Assert.False(layout.IsTwoColumn);
+        UiRect portrait = UiLayout.GetScreenRect(board.SceneObject);
+
+        Host.Screen.Width = 720;
+        Host.Screen.Height = 720;
+        Step(2);
+        Assert.True(layout.IsTwoColumn);
+        UiRect block = UiLayout.GetScreenRect(board.SceneObject);
+        UiRect claim = UiLayout.GetScreenRect(panel.ClaimButton!.SceneObject);
+        Assert.True(block.X >= 360f && claim.X + claim.Width <= 360f, $"the block {block} and the claim button {claim} are not side by side");
+
+        Host.Screen.Width = 540;
+        Host.Screen.Height = 960;
+        Step(2);
+        Assert.False(layout.IsTwoColumn);
+        block = UiLayout.GetScreenRect(board.SceneObject);
+        Assert.Equal(portrait.X, block.X, 0.5f);
+        Assert.Equal(portrait.Width, block.Width, 0.5f);
+    }
+
+    // The least height of a leaderboard row's text on screen that still reads at a glance.
+    private const float MinRowTextPixels = 12f;
+
+    // A text's size in window pixels: its font size times the scale its rectangle is drawn at.
+    private static float ScreenFontSize(Text text)
+    {
+        UiRect local = UiLayout.GetLocalRect(text.SceneObject);
+        UiRect screen = UiLayout.GetScreenRect(text.SceneObject);
+        return text.FontSize * screen.Height / local.Height;
     }
 
     private static Kiv.Sdk.Stats.BaseStat CurrencyStat() => Kiv.Sdk.Stats.PlayerStats.GetStat(StatKeys.CurrencyAmount)!;

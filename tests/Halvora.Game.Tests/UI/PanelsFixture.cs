@@ -14,8 +14,9 @@ using Kiv.Sdk.Utils;
 namespace Halvora.Game.Tests.UI;
 
 /// <summary>
-/// The game's panels as the scene builds them, on a 540 × 960 window: a canvas of the 1080 × 1920 design,
-/// the panel manager with the three panels defined, and the player's stats in a temporary store. The test
+/// The game's panels as the scene builds them, on a 540 × 960 window: a canvas of the 1080 × 1920 design
+/// scaled as the game's are, the panel manager with the three panels defined, and the player's stats in a
+/// temporary store. The test
 /// moves the clock by hand, 1/60 s of real time a frame.
 /// </summary>
 public abstract class PanelsFixture : IDisposable
@@ -39,6 +40,7 @@ public abstract class PanelsFixture : IDisposable
         Canvas = SceneObject.CreateUi(Host, "Ui");
         Canvas canvas = Canvas.AddComponent<Canvas>();
         canvas.ReferenceResolution = ViewBuilder.ReferenceResolution;
+        Canvas.AddComponent<DesignCanvasScaler>();
         Panels = SceneObject.CreateUi(Host, "PanelManager", Canvas).AddComponent<PanelManager>();
     }
 
