@@ -228,6 +228,8 @@ public abstract class KivGmControllerBase : SingletonBehaviour<KivGmControllerBa
             _firstFrame = false;
             Log.Debug("First frame finished!");
         });
+        // A backend on this machine (the embedded server, or one given on loopback) needs no network.
+        InternetConnectionController.ServerAddress = KivGmSettings.Current.BackendUrl;
         InternetConnectionController.Initialize();
         WebRequest.CertificateValidator = static (_, _, errors) => errors == SslPolicyErrors.None;
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Net;
 using Halvora.Engine.Platform;
 using Halvora.Engine.Routines;
 using Kiv.Sdk.Coroutine;
@@ -8,7 +9,9 @@ namespace Kiv.Sdk.Utils;
 /// <summary>
 /// Connectivity monitor: after <see cref="Initialize"/> it reads the platform's network reachability at once
 /// and then once a second of real time, and raises <see cref="StatusChanged"/> when the device goes on- or
-/// offline. Connected means any reachable network; no request tests the internet itself. Main thread only.
+/// offline. Connected means any reachable network, or a <see cref="ServerAddress"/> on this machine (a
+/// loopback address or "localhost"), which needs no network at all; no request tests the internet itself.
+/// Main thread only.
 /// </summary>
 public static class InternetConnectionController
 {
@@ -18,6 +21,8 @@ public static class InternetConnectionController
     private static bool _hasConnection;
     private static NetworkReachability _internetReachability = NetworkReachability.NotReachable;
     private static bool _isInitialized;
+    private static string _serverAddress = string.Empty;
+    private static bool _serverOnThisMachine;
 
     /// <summary>Raised with the new connectivity when <see cref="HasConnection"/> changes.</summary>
     public static event Action<bool>? StatusChanged;
@@ -37,6 +42,45 @@ public static class InternetConnectionController
             RaiseStatusChanged(value);
         }
     }
+
+    /// <summary>
+    /// The address of the server the app talks to (the backend's base address), empty for none. A server on
+    /// this machine is reachable with no network up, so while one is set the monitor reports a connection.
+    /// </summary>
+    public static string ServerAddress
+    {
+        get => _serverAddress;
+        set
+        {
+            _serverAddress = value ?? string.Empty;
+            _serverOnThisMachine = ClassifyServer(_serverAddress);
+            if (_isInitialized)
+            {
+                HasConnection = IsConnected(_internetReachability);
+            }
+        }
+    }
+
+    /// <summary>Whether <paramref name="address"/> (an absolute address) names this machine: a loopback address or "localhost".</summary>
+    public static bool IsOnThisMachine(string? address)
+    {
+        if (!Uri.TryCreate(address, UriKind.Absolute, out Uri? uri) || uri.HostNameType == UriHostNameType.Unknown || uri.Host.Length == 0)
+        {
+            return false;
+        }
+
+        if (uri.HostNameType is UriHostNameType.IPv4 or UriHostNameType.IPv6 && IPAddress.TryParse(uri.IdnHost, out IPAddress? ip))
+        {
+            return IPAddress.IsLoopback(ip.IsIPv4MappedToIPv6 ? ip.MapToIPv4() : ip);
+        }
+
+        // Names under "localhost" always resolve to this machine; other names are not looked up here.
+        string host = uri.IdnHost.TrimEnd('.');
+        return host.Equals("localhost", StringComparison.OrdinalIgnoreCase) || host.EndsWith(".localhost", StringComparison.OrdinalIgnoreCase);
+    }
+
+    /// <summary>Whether a server address is on this machine: <see cref="IsOnThisMachine"/>, or a test's rule (one that plays a remote server on loopback).</summary>
+    internal static Func<string, bool> ClassifyServer { get; set; } = IsOnThisMachine;
 
     /// <summary>Where the reachability is read from: the platform, or a test's hand-set value.</summary>
     internal static Func<NetworkReachability> ReadReachability { get; set; } = PlatformReachability;
@@ -90,6 +134,9 @@ public static class InternetConnectionController
         _hasConnection = false;
         _internetReachability = NetworkReachability.NotReachable;
         _isInitialized = false;
+        _serverAddress = string.Empty;
+        _serverOnThisMachine = false;
+        ClassifyServer = IsOnThisMachine;
         StatusChanged = null;
         ReadReachability = PlatformReachability;
     }
@@ -105,14 +152,12 @@ public static class InternetConnectionController
 
     private static void ApplyReachability(NetworkReachability reachability)
     {
-        if (reachability == _internetReachability)
-        {
-            return;
-        }
-
+        // The status only changes (and is only announced) when connected turns; a switch between networks is no change.
         _internetReachability = reachability;
-        HasConnection = reachability != NetworkReachability.NotReachable;
+        HasConnection = IsConnected(reachability);
     }
+
+    private static bool IsConnected(NetworkReachability reachability) => reachability != NetworkReachability.NotReachable || _serverOnThisMachine;
 
     private static void RaiseStatusChanged(bool connected)
     {

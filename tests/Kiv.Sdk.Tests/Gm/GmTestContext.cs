@@ -39,6 +39,12 @@ internal sealed class GmTestContext : IDisposable
     /// <summary>What the device's network offers; read by the connectivity monitor once a second.</summary>
     public NetworkReachability Network { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
 
+    /// <summary>
+    /// Whether the client may see that its loopback server is on this machine (reachable with no network).
+    /// Off, the test server plays a remote one that <see cref="Network"/> switches off.
+    /// </summary>
+    public bool ServerOnThisMachine { get; set; }
+
     /// <summary>Every status change of this run with the real time (host clock) it happened at.</summary>
     public List<(InitializationStatus Status, double At)> Statuses { get; } = [];
 
@@ -133,6 +139,7 @@ internal sealed class GmTestContext : IDisposable
         KivGm.FirstAttemptTimeout = 1;
         KivGm.RetryAttemptTimeout = 1;
         InternetConnectionController.ReadReachability = () => Network;
+        InternetConnectionController.ClassifyServer = address => ServerOnThisMachine && InternetConnectionController.IsOnThisMachine(address);
         KivGm.StatusChanged += status => Statuses.Add((status, host.Time.UnscaledTime));
         return host;
     }

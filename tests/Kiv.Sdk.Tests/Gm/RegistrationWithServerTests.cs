@@ -146,4 +146,31 @@ public sealed class RegistrationWithServerTests : IDisposable
         Assert.True(enabled);
         Assert.True(enabled.IsUpdated);
     }
+
+    // A machine whose only network is loopback: the server beside the game is still reached.
+    [Fact]
+    public void Initialize_NoNetworkButTheServerOnLoopback_RegistersAtOnce()
+    {
+        _server.Start();
+        using var game = new GmTestContext(_server.BaseUrl) { ServerOnThisMachine = true, Network = NetworkReachability.NotReachable };
+        game.CreateController();
+
+        Assert.True(game.RunUntil(() => KivGm.IsInitialized, 5f));
+        Assert.True(Kiv.Sdk.Utils.InternetConnectionController.HasConnection);
+        Assert.DoesNotContain(InitializationStatus.WaitingToConnectInternet, game.Statuses.Select(s => s.Status));
+        Assert.True(KivGm.RemoteSettings.IsRemoteSettingsReceived);
+    }
+
+    [Fact]
+    public void Initialize_NoNetworkAndARemoteServer_WaitsForTheNetwork()
+    {
+        _server.Start();
+        using var game = new GmTestContext("http://gm.example.test:" + _server.Port) { ServerOnThisMachine = true, Network = NetworkReachability.NotReachable };
+        game.CreateController();
+
+        game.Run(3f);
+        Assert.False(KivGm.IsInitialized);
+        Assert.Equal(InitializationStatus.WaitingToConnectInternet, KivGm.Status);
+        Assert.False(Kiv.Sdk.Utils.InternetConnectionController.HasConnection);
+    }
 }

@@ -96,6 +96,60 @@ public sealed class InternetConnectionControllerTests : IDisposable
         Assert.Equal(sequence[^1] != 'N', InternetConnectionController.HasConnection);
     }
 
+    [Theory]
+    [InlineData("http://127.0.0.1:5080", true)]
+    [InlineData("http://127.20.30.40/gm", true)]
+    [InlineData("http://[::1]:8080", true)]
+    [InlineData("http://[::ffff:127.0.0.1]:8080", true)]
+    [InlineData("https://localhost:7443", true)]
+    [InlineData("http://LocalHost.", true)]
+    [InlineData("http://gm.localhost:80", true)]
+    [InlineData("http://192.0.2.2:5080", false)]
+    [InlineData("http://[fd00::2]:5080", false)]
+    [InlineData("https://gm.example.com", false)]
+    [InlineData("http://localhost.example.com", false)]
+    [InlineData("http://127.0.0.1.example.com", false)]
+    [InlineData("", false)]
+    [InlineData("127.0.0.1:5080", false)]
+    [InlineData("not an address", false)]
+    public void IsOnThisMachine_LoopbackAndLocalhostOnly(string address, bool expected) =>
+        Assert.Equal(expected, InternetConnectionController.IsOnThisMachine(address));
+
+    [Fact]
+    public void ServerOnLoopback_NoNetwork_ConnectedThroughoutUntilTheAddressGoesElsewhere()
+    {
+        InternetConnectionController.ServerAddress = "http://127.0.0.1:5080";
+        InternetConnectionController.Initialize();
+        Assert.True(InternetConnectionController.HasConnection);
+        int runs = 0;
+        InternetConnectionController.DoAfterConnectionAvailable(() => runs++);
+        Assert.Equal(1, runs);
+
+        // Networks coming and going change nothing for a server on this machine.
+        _network = NetworkReachability.ReachableViaLocalAreaNetwork;
+        Step(4);
+        _network = NetworkReachability.NotReachable;
+        Step(4);
+        Assert.Equal([true], _changes);
+
+        InternetConnectionController.ServerAddress = "https://gm.example.com";
+        Assert.False(InternetConnectionController.HasConnection);
+        _network = NetworkReachability.ReachableViaCarrierDataNetwork;
+        Step(4);
+        Assert.Equal([true, false, true], _changes);
+    }
+
+    [Fact]
+    public void ServerElsewhere_NoNetwork_StaysOffline()
+    {
+        InternetConnectionController.ServerAddress = "http://192.0.2.2:5080";
+        InternetConnectionController.Initialize();
+        Step(8);
+
+        Assert.False(InternetConnectionController.HasConnection);
+        Assert.Empty(_changes);
+    }
+
     [Fact]
     public void Initialize_Twice_StartsOnePollingRoutine()
     {
