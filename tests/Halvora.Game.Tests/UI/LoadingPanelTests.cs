@@ -39,6 +39,8 @@ public sealed class LoadingPanelTests : PanelsFixture
         Panels.Open(GameContentTypes.LoadingPanel);
         var network = NetworkReachability.NotReachable;
         InternetConnectionController.ReadReachability = () => network;
+        // The refusing server on loopback plays a remote one, behind the network switch.
+        InternetConnectionController.ClassifyServer = _ => false;
         KivGmSettings.Current = new KivGmSettings("http://127.0.0.1:" + ClosedPort(), 17, "secret", "https://apps.example.test", "https://play.example.test");
         KivGm.FirstAttemptTimeout = 2;
         new SceneObject(Host, "GmController").AddComponent<KivGmController>();
