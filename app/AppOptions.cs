@@ -98,9 +98,11 @@ public sealed record AppOptions
                               the wall clock
           --debug             show the debug panel's corner button (F12 toggles the panel)
           --open-view NAME    open a view at start: a popup or overlay key, or DebugPanel
-          --showcase NAME     a developer's look at one part instead of the game: street,
-                              leaderboard, drag-tutorial, loading-panel, in-game-panel,
-                              game-over-panel, characters, back, walk1, walk5, deeds, or
+          --showcase NAME     a developer's look at one part instead of the game:
+                              facilities (the engine's facilities on a fixed street, for
+                              the window tests), leaderboard, drag-tutorial, loading-panel,
+                              in-game-panel, game-over-panel, characters, back, walk1,
+                              walk5, deeds, or
                               scenery:LEVEL[:VIEW] (VIEW: fly, start, heaven, hell or
                               metres along the path; fly by default); sample stats, no
                               backend, no progress

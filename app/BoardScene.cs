@@ -68,7 +68,7 @@ internal sealed class BoardScene
     /// <summary>Builds <paramref name="view"/> over the street already in <paramref name="host"/>.</summary>
     public static BoardScene Build(Host host, string view)
     {
-        HideStreetCards(host);
+        HideFacilityCards(host);
         var scene = new BoardScene();
         if (view == LeaderboardView)
         {
@@ -83,7 +83,7 @@ internal sealed class BoardScene
     }
 
     // The street's title card and showcase would sit under the view; the street and its labels stay.
-    private static void HideStreetCards(Host host)
+    private static void HideFacilityCards(Host host)
     {
         var canvases = new List<Canvas>();
         host.Scene.FindAll(canvases);

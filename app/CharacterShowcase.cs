@@ -33,15 +33,15 @@ internal static class CharacterShowcase
     public static void Build(Host host, string mode)
     {
         RenderSettings look = host.RenderSettings;
-        look.SkyColor = StreetScene.Sky;
+        look.SkyColor = FacilityScene.Sky;
         look.FogEnabled = true;
-        look.FogColor = StreetScene.Fog;
+        look.FogColor = FacilityScene.Fog;
         look.FogStart = 30f;
         look.FogEnd = 90f;
         look.AmbientColor = new Color(0.55f, 0.52f, 0.58f);
         look.LightColor = new Color(0.62f, 0.56f, 0.48f);
         look.LightDirection = Vector3.Normalize(new Vector3(0.55f, -0.8f, -0.35f));
-        StreetEffects.InstallSky(host);
+        FacilityEffects.InstallSky(host);
 
         var camera = new SceneObject(host, "Main Camera");
         camera.Transform.Position = new Vector3(0f, 2.6f, 7.2f);

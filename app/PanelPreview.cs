@@ -11,7 +11,7 @@ using Kiv.Sdk.Stats;
 namespace Halvora.App;
 
 /// <summary>
-/// Opens one of the game's panels over the street showcase (its own cards hidden), so a panel can be
+/// Opens one of the game's panels over the facility scene's street (its own cards hidden), so a panel can be
 /// looked at and screenshot in the real window before the whole game is composed. The panels read the
 /// player's stats from a store of their own with sample values (level 3, 1,250 coins); the game-over panel
 /// hosts the real leaderboard: the player's real
@@ -23,7 +23,7 @@ internal static class PanelPreview
 
     public static void Build(Host host, string name)
     {
-        HideStreetCards(host);
+        HideFacilityCards(host);
         string folder = DataFolder.Combine("panel-preview");
         Directory.CreateDirectory(folder);
         var store = new SecurePreferences(Path.Combine(folder, "stats.json"), Path.Combine(folder, "stats.key"));
@@ -60,7 +60,7 @@ internal static class PanelPreview
     }
 
     // The street's screen cards would sit on top of the panel; its world labels belong to the street and stay.
-    private static void HideStreetCards(Host host)
+    private static void HideFacilityCards(Host host)
     {
         var canvases = new List<Canvas>();
         host.Scene.FindAll(canvases);

@@ -5,17 +5,17 @@ namespace Halvora.App;
 
 /// <summary>
 /// The developers' compositions that stand in for the game (<c>--showcase NAME</c>), each a part of the
-/// game shown on its own for a look and a window test: the street with the renderer's facilities, the
+/// game shown on its own for a look and a window test: the facility scene (the engine's facilities on a fixed street), the
 /// leaderboard block climbing, the drag tutorial, and each game panel with sample stats kept apart from the
 /// player's. None of them touches the player's progress or talks to a backend.
 /// </summary>
 internal static class Showcases
 {
-    public const string Street = "street";
+    public const string Facilities = "facilities";
 
     private static readonly (string Name, string Description)[] All =
     [
-        (Street, "the renderer's facilities on a street: fog, sky, water, particles, sprites, masked and turned UI"),
+        (Facilities, "the engine's facilities on one fixed street, for the window tests: fog, sky, water, particles, sprites, masked and turned UI, pointer and keys"),
         (BoardScene.LeaderboardView, "the leaderboard block climbing, slowed"),
         (BoardScene.DragTutorialView, "the \"Drag to Move\" hint, which a drag ends"),
         ("loading-panel", "the loading panel"),
@@ -40,7 +40,7 @@ internal static class Showcases
             return;
         }
 
-        StreetScene.Build(host);
+        FacilityScene.Build(host);
         switch (name)
         {
             case BoardScene.LeaderboardView:

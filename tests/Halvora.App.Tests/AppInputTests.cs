@@ -7,7 +7,7 @@ public sealed class AppInputTests
     public void Run_ThreeClicksOnTheButton_CountsThreeClicks()
     {
         using var temp = new TempFolder();
-        var (left, top, width, height) = StreetLayout.ButtonRect;
+        var (left, top, width, height) = FacilityLayout.ButtonRect;
         int x = left + (width / 2), y = top + (height / 2);
 
         // xdotool drives the window inside the same virtual display; each press is held over a few
@@ -23,12 +23,12 @@ public sealed class AppInputTests
             done
             wait "$app"
             """;
-        AppProcess.Result result = AppProcess.RunScript(script, ["--frames", "240", "--data-dir", temp.Path, "--showcase", Showcases.Street]);
+        AppProcess.Result result = AppProcess.RunScript(script, ["--frames", "240", "--data-dir", temp.Path, "--showcase", Showcases.Facilities]);
 
         Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}; log:\n{result.StandardError}");
         string log = File.ReadAllText(temp.Combine("halvora.log"));
-        Assert.Contains("street button clicked (3)", log, StringComparison.Ordinal);
-        Assert.DoesNotContain("street button clicked (4)", log, StringComparison.Ordinal);
+        Assert.Contains("facility button clicked (3)", log, StringComparison.Ordinal);
+        Assert.DoesNotContain("facility button clicked (4)", log, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -49,13 +49,13 @@ public sealed class AppInputTests
             xdotool key space
             wait "$app"
             """;
-        AppProcess.Result result = AppProcess.RunScript(script, ["--frames", "200", "--data-dir", temp.Path, "--showcase", Showcases.Street]);
+        AppProcess.Result result = AppProcess.RunScript(script, ["--frames", "200", "--data-dir", temp.Path, "--showcase", Showcases.Facilities]);
 
         Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}; log:\n{result.StandardError}");
         string log = File.ReadAllText(temp.Combine("halvora.log"));
         foreach (string key in (string[])["K", "L", "F1", "F12", "Escape", "Alpha7", "Q", "Space"])
         {
-            Assert.Contains($"street key {key} pressed, pointer at 120,660", log, StringComparison.Ordinal);
+            Assert.Contains($"facility key {key} pressed, pointer at 120,660", log, StringComparison.Ordinal);
         }
 
         int hidden = log.IndexOf("system pointer hidden", StringComparison.Ordinal);

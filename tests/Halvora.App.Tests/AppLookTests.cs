@@ -7,7 +7,7 @@ using Halvora.Engine.Scene;
 namespace Halvora.App.Tests;
 
 /// <summary>
-/// The street showcase in a real window under Xvfb, checked where the scene says its look should show: the
+/// The facility scene (--showcase facilities) in a real window under Xvfb, checked where the scene says its look should show: the
 /// gradient sky pixel by pixel against the sky's own formula, the canal's water and its waves, and the
 /// heart particles over the walker.
 /// </summary>
@@ -25,7 +25,7 @@ public sealed class AppLookTests : IClassFixture<AppLookTests.LookRun>
     public void Sky_AboveThePanel_FollowsTheThreeColourGradient()
     {
         PngImage shot = _run.Shot;
-        Material sky = StreetEffects.Sky;
+        Material sky = FacilityEffects.Sky;
         var view = new SceneView();
         int matches = 0, total = 0;
         Color firstExpected = default, lastExpected = default;
@@ -58,17 +58,17 @@ public sealed class AppLookTests : IClassFixture<AppLookTests.LookRun>
     {
         PngImage shot = _run.Shot;
         var view = new SceneView();
-        float middle = (StreetEffects.CanalNear + StreetEffects.CanalFar) / 2f;
+        float middle = (FacilityEffects.CanalNear + FacilityEffects.CanalFar) / 2f;
         int watery = 0, total = 0;
         int rowsWithWaves = 0, rows = 0;
 
         // Rows across the middle of the canal, left and right of the bridge.
-        float near = view.Row(new Vector3(6f, StreetEffects.WaterLevel, middle + 1.5f));
-        float far = view.Row(new Vector3(6f, StreetEffects.WaterLevel, middle - 1.5f));
+        float near = view.Row(new Vector3(6f, FacilityEffects.WaterLevel, middle + 1.5f));
+        float far = view.Row(new Vector3(6f, FacilityEffects.WaterLevel, middle - 1.5f));
         for (int y = (int)far; y <= (int)near; y += 4)
         {
-            float bridgeLeft = view.Column(new Vector3(-StreetEffects.BridgeHalfWidth - 0.6f, StreetEffects.WaterLevel, middle));
-            float bridgeRight = view.Column(new Vector3(StreetEffects.BridgeHalfWidth + 0.6f, StreetEffects.WaterLevel, middle));
+            float bridgeLeft = view.Column(new Vector3(-FacilityEffects.BridgeHalfWidth - 0.6f, FacilityEffects.WaterLevel, middle));
+            float bridgeRight = view.Column(new Vector3(FacilityEffects.BridgeHalfWidth + 0.6f, FacilityEffects.WaterLevel, middle));
             int low = 255, high = 0;
             for (int x = 4; x < Width - 4; x += 3)
             {
@@ -115,7 +115,7 @@ public sealed class AppLookTests : IClassFixture<AppLookTests.LookRun>
         {
             for (int x = 0; x < Width; x++)
             {
-                if (Vector2.Distance(head, new Vector2(x, y)) < Reach && Near(shot[x, y], StreetEffects.HeartColor, 16))
+                if (Vector2.Distance(head, new Vector2(x, y)) < Reach && Near(shot[x, y], FacilityEffects.HeartColor, 16))
                 {
                     hearts++;
                     sumX += x;
@@ -139,7 +139,7 @@ public sealed class AppLookTests : IClassFixture<AppLookTests.LookRun>
         float band = sky.GetFloat(Material.FogBlendId);
         float t = Math.Clamp(MathF.Abs(e) / band, 0f, 1f);
         float smooth = t * t * (3f - (2f * t));
-        return Color.Lerp(StreetScene.Fog, colour, smooth);
+        return Color.Lerp(FacilityScene.Fog, colour, smooth);
     }
 
     private static bool Near((byte R, byte G, byte B, byte A) p, Color c, int tolerance) =>
@@ -161,7 +161,7 @@ public sealed class AppLookTests : IClassFixture<AppLookTests.LookRun>
             var host = new Host(seed: 1);
             host.Screen.Width = Width;
             host.Screen.Height = Height;
-            StreetScene.Build(host);
+            FacilityScene.Build(host);
             var frame = new RenderFrame();
             new SceneCollector().Collect(host, frame);
             _eye = frame.CameraPosition;
@@ -196,7 +196,7 @@ public sealed class AppLookTests : IClassFixture<AppLookTests.LookRun>
         public LookRun()
         {
             ShotPath = Folder.Combine("look.png");
-            Result = AppProcess.Run(["--frames", "45", "--screenshot", ShotPath, "--data-dir", Folder.Path, "--seed", "5", "--showcase", Showcases.Street], underXvfb: true);
+            Result = AppProcess.Run(["--frames", "45", "--screenshot", ShotPath, "--data-dir", Folder.Path, "--seed", "5", "--showcase", Showcases.Facilities], underXvfb: true);
         }
 
         internal TempFolder Folder { get; } = new();

@@ -2,11 +2,11 @@ namespace Halvora.App.Tests;
 
 /// <summary>The real app in a real window under Xvfb: one 30-frame run, its screenshot checked by region.</summary>
 [Collection(XvfbCollection.Name)]
-public sealed class AppWindowTests : IClassFixture<AppWindowTests.StreetRun>
+public sealed class AppWindowTests : IClassFixture<AppWindowTests.FacilityRun>
 {
-    private readonly StreetRun _run;
+    private readonly FacilityRun _run;
 
-    public AppWindowTests(StreetRun run) => _run = run;
+    public AppWindowTests(FacilityRun run) => _run = run;
 
     [Fact]
     public void Run_ThirtyFrames_QuitsCleanlyAndLogsToTheDataFolder()
@@ -42,8 +42,8 @@ public sealed class AppWindowTests : IClassFixture<AppWindowTests.StreetRun>
     public void Screenshot_StreetArea_ShowsSceneryAgainstTheFog()
     {
         PngImage shot = _run.Shot;
-        var fog = ToBytes(StreetScene.Fog);
-        var sky = ToBytes(StreetScene.Sky);
+        var fog = ToBytes(FacilityScene.Fog);
+        var sky = ToBytes(FacilityScene.Sky);
 
         // The lower half is road, pavements, houses and trees: many colours, most far from fog and sky.
         int top = shot.Height / 2, bottom = shot.Height - 10;
@@ -69,14 +69,14 @@ public sealed class AppWindowTests : IClassFixture<AppWindowTests.StreetRun>
     public void Screenshot_PanelTitle_IsDrawnInTheTitleColourInsideItsRectangle()
     {
         PngImage shot = _run.Shot;
-        var title = ToBytes(StreetCard.TitleColor);
-        var (left, top, width, height) = StreetLayout.TitleRect;
+        var title = ToBytes(FacilityCard.TitleColor);
+        var (left, top, width, height) = FacilityLayout.TitleRect;
 
         int inside = CountNear(shot, title, left, top, left + width, top + height);
         int outside = CountNear(shot, title, 0, top + height + 40, shot.Width, shot.Height);
 
         // "Halvora" at 60 px covers thousands of pixels; nothing else in the frame has its colour.
-        Assert.True(inside > 1500, $"only {inside} title-coloured pixels in the title rectangle {StreetLayout.TitleRect}");
+        Assert.True(inside > 1500, $"only {inside} title-coloured pixels in the title rectangle {FacilityLayout.TitleRect}");
         Assert.True(outside < inside / 20, $"{outside} title-coloured pixels outside it");
     }
 
@@ -119,12 +119,12 @@ public sealed class AppWindowTests : IClassFixture<AppWindowTests.StreetRun>
     }
 
     /// <summary>Runs the app once for every test of the class.</summary>
-    public sealed class StreetRun : IDisposable
+    public sealed class FacilityRun : IDisposable
     {
-        public StreetRun()
+        public FacilityRun()
         {
             string shotPath = Folder.Combine("shot.png");
-            Result = AppProcess.Run(["--frames", "30", "--screenshot", shotPath, "--data-dir", Folder.Path, "--seed", "3", "--showcase", Showcases.Street], underXvfb: true);
+            Result = AppProcess.Run(["--frames", "30", "--screenshot", shotPath, "--data-dir", Folder.Path, "--seed", "3", "--showcase", Showcases.Facilities], underXvfb: true);
             ShotPath = shotPath;
         }
 

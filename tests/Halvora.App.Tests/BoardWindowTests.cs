@@ -117,7 +117,7 @@ public sealed class BoardWindowTests : IClassFixture<BoardWindowTests.BoardRuns>
         AppProcess.Result result = AppProcess.Run(["--showcase", "scoreboard"], underXvfb: false);
 
         Assert.Equal(2, result.ExitCode);
-        Assert.Contains("option --showcase needs one of street, leaderboard, drag-tutorial, loading-panel, in-game-panel, game-over-panel, characters, back, walk1, walk5, deeds or scenery:LEVEL[:VIEW], got 'scoreboard'", result.StandardError, StringComparison.Ordinal);
+        Assert.Contains("option --showcase needs one of facilities, leaderboard, drag-tutorial, loading-panel, in-game-panel, game-over-panel, characters, back, walk1, walk5, deeds or scenery:LEVEL[:VIEW], got 'scoreboard'", result.StandardError, StringComparison.Ordinal);
     }
 
     private static void AssertRan(BoardRuns.Run run) =>
@@ -132,7 +132,7 @@ public sealed class BoardWindowTests : IClassFixture<BoardWindowTests.BoardRuns>
         BoardScene? board = null;
         host.LoadScene(() =>
         {
-            StreetScene.Build(host);
+            FacilityScene.Build(host);
             board = BoardScene.Build(host, view);
         });
         host.Step(1f / 60f);

@@ -35,7 +35,7 @@ public sealed class CharacterShowcaseWindowTests
     {
         AppProcess.Result result = AppProcess.Run(["--showcase", "everyone"], underXvfb: false);
         Assert.Equal(2, result.ExitCode);
-        Assert.Contains("option --showcase needs one of street, leaderboard, drag-tutorial, loading-panel, in-game-panel, game-over-panel, characters, back, walk1, walk5, deeds or scenery:LEVEL[:VIEW], got 'everyone'", result.StandardError, StringComparison.Ordinal);
+        Assert.Contains("option --showcase needs one of facilities, leaderboard, drag-tutorial, loading-panel, in-game-panel, game-over-panel, characters, back, walk1, walk5, deeds or scenery:LEVEL[:VIEW], got 'everyone'", result.StandardError, StringComparison.Ordinal);
     }
 
     private static int Count(PngImage image, int left, int top, int right, int bottom, Func<(byte R, byte G, byte B, byte A), bool> match)

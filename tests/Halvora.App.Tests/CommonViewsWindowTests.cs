@@ -83,7 +83,7 @@ public sealed class CommonViewsWindowTests : IClassFixture<CommonViewsWindowTest
             wait "$app"
             """;
 
-        AppProcess.Result result = AppProcess.RunScript(script, ["--frames", "150", "--screenshot", shot, "--data-dir", temp.Path, "--showcase", Showcases.Street]);
+        AppProcess.Result result = AppProcess.RunScript(script, ["--frames", "150", "--screenshot", shot, "--data-dir", temp.Path, "--showcase", Showcases.Facilities]);
 
         Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}; log:\n{result.StandardError}");
         int dark = CountNear(PngImage.Load(shot), Color.FromBytes(0x17, 0x12, 0x26), new Rect(0, 0, 540, 960), 30);
@@ -109,7 +109,7 @@ public sealed class CommonViewsWindowTests : IClassFixture<CommonViewsWindowTest
             """;
 
         // Far more frames than the test waits for: only the wipe's quit ends this run.
-        AppProcess.Result result = AppProcess.RunScript(script, ["--frames", "100000", "--open-view", Runs.DebugPanel, "--data-dir", temp.Path, "--showcase", Showcases.Street]);
+        AppProcess.Result result = AppProcess.RunScript(script, ["--frames", "100000", "--open-view", Runs.DebugPanel, "--data-dir", temp.Path, "--showcase", Showcases.Facilities]);
 
         Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}; log:\n{result.StandardError}");
         string log = File.ReadAllText(temp.Combine("halvora.log"));
@@ -123,7 +123,7 @@ public sealed class CommonViewsWindowTests : IClassFixture<CommonViewsWindowTest
     {
         using var temp = new TempFolder();
 
-        AppProcess.Result result = AppProcess.Run(["--frames", "2", "--open-view", "NoSuchView", "--data-dir", temp.Path, "--showcase", Showcases.Street], underXvfb: true);
+        AppProcess.Result result = AppProcess.Run(["--frames", "2", "--open-view", "NoSuchView", "--data-dir", temp.Path, "--showcase", Showcases.Facilities], underXvfb: true);
 
         Assert.Equal(2, result.ExitCode);
         string log = File.ReadAllText(temp.Combine("halvora.log"));
@@ -225,7 +225,7 @@ public sealed class CommonViewsWindowTests : IClassFixture<CommonViewsWindowTest
             }
 
             string path = Folder.Combine(name + ".png");
-            List<string> args = ["--frames", "40", "--screenshot", path, "--data-dir", Folder.Combine("data-" + name), "--seed", "3", "--showcase", Showcases.Street];
+            List<string> args = ["--frames", "40", "--screenshot", path, "--data-dir", Folder.Combine("data-" + name), "--seed", "3", "--showcase", Showcases.Facilities];
             if (view is not null)
             {
                 args.AddRange(["--open-view", view]);

@@ -86,7 +86,7 @@ public sealed class GamePanelWindowTests : IClassFixture<GamePanelWindowTests.Pa
         AppProcess.Result result = AppProcess.Run(["--showcase", "shop-panel"], underXvfb: false);
 
         Assert.Equal(2, result.ExitCode);
-        Assert.Contains("--showcase needs one of street, leaderboard, drag-tutorial, loading-panel, in-game-panel, game-over-panel, characters, back, walk1, walk5, deeds or scenery:LEVEL[:VIEW], got 'shop-panel'", result.StandardError, StringComparison.Ordinal);
+        Assert.Contains("--showcase needs one of facilities, leaderboard, drag-tutorial, loading-panel, in-game-panel, game-over-panel, characters, back, walk1, walk5, deeds or scenery:LEVEL[:VIEW], got 'shop-panel'", result.StandardError, StringComparison.Ordinal);
     }
 
     private static int CountNear(PngImage image, (byte R, byte G, byte B) colour, int left, int top, int right, int bottom, int tolerance)

@@ -11,23 +11,23 @@ namespace Halvora.App.Tests;
 /// lands is worked out from the same scene built headless, and the screenshot's pixels there are checked.
 /// </summary>
 [Collection(XvfbCollection.Name)]
-public sealed class ShowcaseWindowTests : IClassFixture<AppWindowTests.StreetRun>
+public sealed class ShowcaseWindowTests : IClassFixture<AppWindowTests.FacilityRun>
 {
     private const int Width = 540;
     private const int Height = 960;
 
-    private readonly AppWindowTests.StreetRun _run;
+    private readonly AppWindowTests.FacilityRun _run;
     private readonly Host _host;
-    private readonly StreetWidgets _showcase;
+    private readonly FacilityWidgets _showcase;
 
-    public ShowcaseWindowTests(AppWindowTests.StreetRun run)
+    public ShowcaseWindowTests(AppWindowTests.FacilityRun run)
     {
         _run = run;
         _host = new Host(seed: 1);
         _host.Screen.Width = Width;
         _host.Screen.Height = Height;
-        StreetScene.Build(_host);
-        _showcase = StreetScene.Showcase!;
+        FacilityScene.Build(_host);
+        _showcase = FacilityScene.Showcase!;
     }
 
     [Fact]
@@ -35,7 +35,7 @@ public sealed class ShowcaseWindowTests : IClassFixture<AppWindowTests.StreetRun
     {
         PngImage shot = _run.Shot;
         var (left, top, right, bottom) = ToImage(UiLayout.GetScreenRect(_showcase.Mask.SceneObject));
-        var row = Bytes(StreetWidgets.RowColor);
+        var row = Bytes(FacilityWidgets.RowColor);
 
         int inside = Count(shot, left, top, right, bottom, p => Near(p, row, 40));
         int above = Count(shot, left, top - 40, right, top - 2, p => Near(p, row, 40));
@@ -51,10 +51,10 @@ public sealed class ShowcaseWindowTests : IClassFixture<AppWindowTests.StreetRun
     {
         PngImage shot = _run.Shot;
         Vector2 pivot = UiLayout.GetPivotScreenPosition(_showcase.Ribbon.SceneObject);
-        float turn = -StreetWidgets.RibbonDegrees * MathF.PI / 180f;
+        float turn = -FacilityWidgets.RibbonDegrees * MathF.PI / 180f;
         var axis = new Vector2(MathF.Cos(turn), MathF.Sin(turn));
         var across = new Vector2(-axis.Y, axis.X);
-        var pink = Bytes(StreetWidgets.RibbonColor);
+        var pink = Bytes(FacilityWidgets.RibbonColor);
 
         // 115 × 28 px: the ends of its axis are ribbon, past the text in its middle.
         foreach (float along in (float[])[-50f, -38f, 38f, 50f])
@@ -89,7 +89,7 @@ public sealed class ShowcaseWindowTests : IClassFixture<AppWindowTests.StreetRun
     {
         PngImage shot = _run.Shot;
         Vector2 centre = Project(_showcase.GoodLabel, new Vector2(0f, 65f));
-        var outline = Bytes(StreetWidgets.GoodOutline);
+        var outline = Bytes(FacilityWidgets.GoodOutline);
         int cx = (int)centre.X, cy = (int)centre.Y;
 
         int white = Count(shot, cx - 60, cy - 40, cx + 60, cy + 40, p => p.R > 235 && p.G > 235 && p.B > 235);

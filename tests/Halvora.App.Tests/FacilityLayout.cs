@@ -4,10 +4,10 @@ using Halvora.Engine.UI;
 namespace Halvora.App.Tests;
 
 /// <summary>
-/// Where the street card's parts land in a 540 × 960 window, from the same scene built headless: the
+/// Where the facility card's parts land in a 540 × 960 window, from the same scene built headless: the
 /// rectangles are in screenshot pixels (origin top left, y down).
 /// </summary>
-internal static class StreetLayout
+internal static class FacilityLayout
 {
     public static (int X, int Y, int Width, int Height) TitleRect => Lay().Title;
 
@@ -18,7 +18,7 @@ internal static class StreetLayout
         var host = new Host(seed: 1);
         host.Screen.Width = 540;
         host.Screen.Height = 960;
-        StreetCard panel = StreetScene.Build(host);
+        FacilityCard panel = FacilityScene.Build(host);
         return (ToImage(UiLayout.GetScreenRect(panel.Title)), ToImage(UiLayout.GetScreenRect(panel.Button)));
     }
 

@@ -13,7 +13,7 @@ namespace Halvora.App;
 /// card whose rows scroll through a mask, an emoji on turning rays with a tilted ribbon, outlined door
 /// labels with halo and horns icons that face the camera, and a deeds meter that follows the walker.
 /// </summary>
-internal sealed class StreetWidgets
+internal sealed class FacilityWidgets
 {
     public static readonly Color RowColor = Color.FromBytes(0x2B, 0xB3, 0xA3);
     public static readonly Color RibbonColor = Color.FromBytes(0xFF, 0x4F, 0x8B);
@@ -28,7 +28,7 @@ internal sealed class StreetWidgets
 
     private readonly SpriteAtlas? _atlas;
 
-    private StreetWidgets(Host host, Transform? walker)
+    private FacilityWidgets(Host host, Transform? walker)
     {
         _atlas = LoadAtlas();
         var root = SceneObject.CreateUi(host, "Showcase Canvas");
@@ -36,7 +36,7 @@ internal sealed class StreetWidgets
         canvas.ReferenceResolution = new Vector2(1080f, 1920f);
         canvas.SortingOrder = 1;
 
-        root.AddComponent<StreetKeys>();
+        root.AddComponent<FacilityKeys>();
         BuildCoinCounter(host, root);
         BuildLeaderboard(host, root);
         BuildEmoji(host, root);
@@ -59,11 +59,11 @@ internal sealed class StreetWidgets
 
     public Canvas? Meter { get; private set; }
 
-    public static StreetWidgets Build(Host host)
+    public static FacilityWidgets Build(Host host)
     {
-        var walkers = new List<StreetWalker>();
+        var walkers = new List<FacilityWalker>();
         host.Scene.FindAll(walkers);
-        return new StreetWidgets(host, walkers.Count > 0 ? walkers[0].Transform : null);
+        return new FacilityWidgets(host, walkers.Count > 0 ? walkers[0].Transform : null);
     }
 
     // A broken atlas is reported and the street draws flat shapes instead: it never stops the start.

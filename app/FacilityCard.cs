@@ -8,20 +8,20 @@ using Halvora.Engine.UI;
 namespace Halvora.App;
 
 /// <summary>
-/// The street showcase's card: a rounded card at the top of the window with the title, a line of rich text, a star
+/// The facility scene's card: a rounded card at the top of the window with the title, a line of rich text, a star
 /// inside a ring that fills and empties, and a button whose label counts its clicks.
 /// </summary>
-internal sealed class StreetCard
+internal sealed class FacilityCard
 {
     public static readonly Color TitleColor = Color.FromBytes(0x5B, 0x3C, 0x88);
     public static readonly Color ButtonColor = Color.FromBytes(0xF0, 0x7C, 0x6C);
 
-    private const string PanelSprite = "street/panel.png";
+    private const string PanelSprite = "facilities/panel.png";
     private static readonly Vector4 PanelBorder = new(30f, 30f, 30f, 30f);
 
     private readonly Text _label;
 
-    private StreetCard(Host host)
+    private FacilityCard(Host host)
     {
         var events = new SceneObject(host, "Event System");
         events.AddComponent<EventSystem>();
@@ -57,7 +57,7 @@ internal sealed class StreetCard
 
         var ring = Ui(host, "Ring", panel, anchor: new(0f, 0f), position: new(150f, 150f), size: new(190f, 190f), pivot: new(0.5f, 0.5f));
         Image ringImage = ring.AddComponent<Image>();
-        ringImage.Sprite = new Sprite("street/circle.png", new Vector2(128f, 128f));
+        ringImage.Sprite = new Sprite("facilities/circle.png", new Vector2(128f, 128f));
         ringImage.Type = ImageType.Filled;
         ringImage.FillMethod = Engine.UI.FillMethod.Radial360;
         ringImage.FillOrigin = FillOrigin.Top;
@@ -69,13 +69,13 @@ internal sealed class StreetCard
 
         var hole = Ui(host, "Hole", ring, anchor: new(0.5f, 0.5f), position: Vector2.Zero, size: new(150f, 150f), pivot: new(0.5f, 0.5f));
         Image holeImage = hole.AddComponent<Image>();
-        holeImage.Sprite = new Sprite("street/circle.png", new Vector2(128f, 128f));
+        holeImage.Sprite = new Sprite("facilities/circle.png", new Vector2(128f, 128f));
         holeImage.Color = new Color(1f, 0.99f, 0.97f);
         holeImage.RaycastTarget = false;
 
         var star = Ui(host, "Star", ring, anchor: new(0.5f, 0.5f), position: Vector2.Zero, size: new(110f, 110f), pivot: new(0.5f, 0.5f));
         Image starImage = star.AddComponent<Image>();
-        starImage.Sprite = new Sprite("street/star.png", new Vector2(128f, 128f));
+        starImage.Sprite = new Sprite("facilities/star.png", new Vector2(128f, 128f));
         starImage.Color = Color.FromBytes(0xF2, 0xB1, 0x3A);
         starImage.RaycastTarget = false;
 
@@ -105,13 +105,13 @@ internal sealed class StreetCard
 
     public int Clicks { get; private set; }
 
-    public static StreetCard Build(Host host) => new(host);
+    public static FacilityCard Build(Host host) => new(host);
 
     private void OnClicked()
     {
         Clicks++;
         ShowClicks();
-        PlatformLog.Info($"street button clicked ({Clicks})");
+        PlatformLog.Info($"facility button clicked ({Clicks})");
     }
 
     private void ShowClicks() => _label.Value = Clicks == 1 ? "Clicked 1 time" : $"Clicked {Clicks} times";

@@ -7,13 +7,13 @@ using Halvora.Engine.Tweening;
 namespace Halvora.App;
 
 /// <summary>
-/// The street showcase (<c>--showcase street</c>): the renderer's facilities on one fixed street, where the
+/// The facility scene (<c>--showcase facilities</c>): the engine's facilities on one fixed street, where the
 /// window tests know where each should show, apart from the game's levels. Pastel low-poly houses, trees and lamps along a road fading into
 /// warm fog under a gradient sky (all static, merged into a few batches), a canal crossed by a bridge, a
 /// walker and a hovering pair that move every frame with soft shadows and particles (see
-/// <see cref="StreetEffects"/>), and the UI panel on top.
+/// <see cref="FacilityEffects"/>), and the UI panel on top.
 /// </summary>
-internal static class StreetScene
+internal static class FacilityScene
 {
     public static readonly Color Sky = Color.FromBytes(0x8E, 0xC9, 0xEC);
     public static readonly Color Fog = Color.FromBytes(0xF6, 0xE3, 0xD6);
@@ -41,14 +41,14 @@ internal static class StreetScene
     private static readonly Color Door = Color.FromBytes(0x8A, 0x5A, 0x44);
 
     // One shared material for every bulb: all of them merge into one glowing batch.
-    private static readonly Material LampGlow = StreetEffects.Glow(WindowLit, 1.05f, 0f);
-    private static readonly Material GoodCrown = StreetEffects.Glow(Color.FromBytes(0xF2, 0xC1, 0x4E), 1.1f, 0.15f);
-    private static readonly Material BadCrown = StreetEffects.Glow(Color.FromBytes(0xD9, 0x4A, 0x4A), 1.1f, 0.15f);
+    private static readonly Material LampGlow = FacilityEffects.Glow(WindowLit, 1.05f, 0f);
+    private static readonly Material GoodCrown = FacilityEffects.Glow(Color.FromBytes(0xF2, 0xC1, 0x4E), 1.1f, 0.15f);
+    private static readonly Material BadCrown = FacilityEffects.Glow(Color.FromBytes(0xD9, 0x4A, 0x4A), 1.1f, 0.15f);
     /// <summary>The sprites, masked list, turned UI and world labels of the last scene built.</summary>
-    public static StreetWidgets? Showcase { get; private set; }
+    public static FacilityWidgets? Showcase { get; private set; }
 
     /// <summary>Builds the street, the movers and the panel; returns the panel for callers that inspect it.</summary>
-    public static StreetCard Build(Host host)
+    public static FacilityCard Build(Host host)
     {
         RenderSettings look = host.RenderSettings;
         look.SkyColor = Sky;
@@ -78,21 +78,21 @@ internal static class StreetScene
             BuildDoorPair(host, street, -4f - (i * 22f));
         }
 
-        StreetEffects.AddConfetti(host, street, new(-1.9f, 5f, -4f));
-        StreetEffects.AddSparks(host, street, new(1.9f, 5.05f, -4f));
+        FacilityEffects.AddConfetti(host, street, new(-1.9f, 5f, -4f));
+        FacilityEffects.AddSparks(host, street, new(1.9f, 5.05f, -4f));
 
-        StreetEffects.BuildCanal(host, street, RoadHalfWidth + SidewalkWidth);
-        StreetEffects.InstallSky(host);
+        FacilityEffects.BuildCanal(host, street, RoadHalfWidth + SidewalkWidth);
+        FacilityEffects.InstallSky(host);
         BuildMovers(host);
-        StreetCard panel = StreetCard.Build(host);
-        Showcase = StreetWidgets.Build(host);
+        FacilityCard panel = FacilityCard.Build(host);
+        Showcase = FacilityWidgets.Build(host);
         return panel;
     }
 
     private static void BuildGround(Host host, SceneObject street)
     {
         // The street runs in two stretches, before and after the canal that the bridge crosses.
-        foreach ((float near, float far) in (ReadOnlySpan<(float, float)>)[(StreetStart, StreetEffects.CanalNear), (StreetEffects.CanalFar, StreetEnd)])
+        foreach ((float near, float far) in (ReadOnlySpan<(float, float)>)[(StreetStart, FacilityEffects.CanalNear), (FacilityEffects.CanalFar, StreetEnd)])
         {
             float length = near - far;
             float middle = (near + far) / 2f;
@@ -107,7 +107,7 @@ internal static class StreetScene
 
         for (float z = StreetStart - 2f; z > StreetEnd; z -= 6f)
         {
-            if (!StreetEffects.InCanal(z, 1.5f))
+            if (!FacilityEffects.InCanal(z, 1.5f))
             {
                 Block(host, street, MeshShape.Cube, new(0f, 0.05f, z), new(0.25f, 0.03f, 2.6f), Color.FromBytes(0xF4, 0xF1, 0xE8));
             }
@@ -157,8 +157,8 @@ internal static class StreetScene
             BuildFacade(host, house, random, side, front, centre.Z, width, height);
 
             // Nothing stands in the canal; the house is built all the same so the street beyond keeps its layout.
-            house.SetActive(!StreetEffects.InCanal(centre.Z, (width / 2f) + 0.3f));
-            bool wet = StreetEffects.InCanal(z - width - 0.4f, 0.8f);
+            house.SetActive(!FacilityEffects.InCanal(centre.Z, (width / 2f) + 0.3f));
+            bool wet = FacilityEffects.InCanal(z - width - 0.4f, 0.8f);
             if (random.Next(0, 2) == 0)
             {
                 BuildTree(host, street, new(side * (RoadHalfWidth + 1.2f), 0.24f, z - width - 0.4f), random).SetActive(!wet);
@@ -233,8 +233,8 @@ internal static class StreetScene
         walker.Transform.Position = new Vector3(-1.2f, 0f, 6f);
         Block(host, walker, MeshShape.Capsule, new(0f, 0.6f, 0f), new(0.7f, 0.55f, 0.7f), Color.FromBytes(0x3D, 0x6F, 0xB6), isStatic: false);
         Block(host, walker, MeshShape.Sphere, new(0f, 1.4f, 0f), new(0.55f, 0.55f, 0.55f), Color.FromBytes(0xF3, 0xC9, 0xA5), isStatic: false);
-        walker.AddComponent<StreetWalker>();
-        StreetEffects.DecorateWalker(host, walker);
+        walker.AddComponent<FacilityWalker>();
+        FacilityEffects.DecorateWalker(host, walker);
 
         // The pair sways across the road and bobs: two looping tweens on two levels of the hierarchy.
         var pair = new SceneObject(host, "Hover Pair");
@@ -244,12 +244,12 @@ internal static class StreetScene
         bob.Transform.TweenLocalPosition(new Vector3(0f, 0.3f, 0f), 0.55f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
         Block(host, bob, MeshShape.Sphere, new(-0.7f, 0f, 0f), new(0.8f, 0.8f, 0.8f), Color.FromBytes(0xFF, 0xFB, 0xF2), isStatic: false);
         Block(host, bob, MeshShape.Sphere, new(0.7f, 0f, 0f), new(0.8f, 0.8f, 0.8f), Color.FromBytes(0xE2, 0x4B, 0x4B), isStatic: false);
-        Custom(host, bob, StreetEffects.BuildHalo(), new(-0.7f, 0.62f, 0f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.25f), StreetEffects.Glow(Color.FromBytes(0xFF, 0xD8, 0x6B), 1.15f, 0.12f));
-        Mesh horn = StreetEffects.BuildHorn();
+        Custom(host, bob, FacilityEffects.BuildHalo(), new(-0.7f, 0.62f, 0f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.25f), FacilityEffects.Glow(Color.FromBytes(0xFF, 0xD8, 0x6B), 1.15f, 0.12f));
+        Mesh horn = FacilityEffects.BuildHorn();
         var hornMaterial = new Material(ShaderKind.Lit, "Horn") { Color = Color.FromBytes(0x8E, 0x2B, 0x3A) };
         Custom(host, bob, horn, new(0.52f, 0.3f, 0f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.45f), hornMaterial);
         Custom(host, bob, horn, new(0.88f, 0.3f, 0f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.45f), hornMaterial);
-        StreetEffects.DecoratePair(host, pair);
+        FacilityEffects.DecoratePair(host, pair);
     }
 
     private static void Custom(Host host, SceneObject parent, Mesh mesh, Vector3 position, Quaternion rotation, Material material)

@@ -3,14 +3,14 @@ using Halvora.Engine.Scene;
 
 namespace Halvora.App.Tests;
 
-public sealed class StreetSceneTests
+public sealed class FacilitySceneTests
 {
     [Fact]
-    public void Build_Street_MergesSceneryAndStaysFarBelowTheDrawCallBudget()
+    public void Build_FacilityScene_MergesSceneryAndStaysFarBelowTheDrawCallBudget()
     {
         // Software GL pays about 9 µs per draw call: the scenery must arrive as a few merged batches.
         var host = new Host(seed: 1);
-        StreetScene.Build(host);
+        FacilityScene.Build(host);
         var frame = new RenderFrame();
         new SceneCollector().Collect(host, frame);
 

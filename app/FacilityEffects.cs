@@ -7,12 +7,12 @@ using Halvora.Engine.Scene;
 namespace Halvora.App;
 
 /// <summary>
-/// The street showcase's look beyond plain lit blocks: a gradient sky, a canal of stylised water under a
+/// The facility scene's look beyond plain lit blocks: a gradient sky, a canal of stylised water under a
 /// bridge, glowing halo and bulbs, blob shadows under the movers, and particles (confetti over the first
 /// door pair, sparkles around the pair, hearts over the walker, bubbles from the canal, sparks from the
 /// bad door). The window tests read the colours and places from here.
 /// </summary>
-internal static class StreetEffects
+internal static class FacilityEffects
 {
     /// <summary>The canal crosses the street between these depths (world Z, near and far bank).</summary>
     public const float CanalNear = 3.2f;
@@ -201,8 +201,8 @@ internal static class StreetEffects
     {
         var sky = new Material(ShaderKind.Sky, "Street Sky");
         sky.SetColor(Material.TopColorId, SkyTop);
-        sky.SetColor(Material.HorizonColorId, StreetScene.Fog);
-        sky.SetColor(Material.BottomColorId, StreetScene.Fog);
+        sky.SetColor(Material.HorizonColorId, FacilityScene.Fog);
+        sky.SetColor(Material.BottomColorId, FacilityScene.Fog);
         sky.SetFloat(Material.ExponentId, 0.55f);
         return sky;
     }

@@ -4,7 +4,7 @@ using Halvora.Engine.Scene;
 namespace Halvora.App;
 
 /// <summary>Walks its object up the street with a little bob, and back to the start when far away.</summary>
-internal sealed class StreetWalker : Component
+internal sealed class FacilityWalker : Component
 {
     private const float Speed = 2.2f;
     private float _start;

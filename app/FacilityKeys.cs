@@ -5,10 +5,10 @@ using Halvora.Engine.Scene;
 namespace Halvora.App;
 
 /// <summary>
-/// The street showcase's keyboard: every key pressed is logged with where the pointer is, and Space hides or shows
+/// The facility scene's keyboard: every key pressed is logged with where the pointer is, and Space hides or shows
 /// the system pointer (as a recording aid that draws its own pointer would).
 /// </summary>
-internal sealed class StreetKeys : Component
+internal sealed class FacilityKeys : Component
 {
     private static readonly KeyCode[] Keys = Enum.GetValues<KeyCode>();
 
@@ -24,7 +24,7 @@ internal sealed class StreetKeys : Component
         {
             if (key != KeyCode.None && keyboard.GetKeyDown(key))
             {
-                PlatformLog.Info($"street key {key} pressed, pointer at {Host.Pointer.Position.X:F0},{Host.Pointer.Position.Y:F0}");
+                PlatformLog.Info($"facility key {key} pressed, pointer at {Host.Pointer.Position.X:F0},{Host.Pointer.Position.Y:F0}");
             }
         }
 
