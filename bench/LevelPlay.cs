@@ -57,6 +57,9 @@ internal sealed class LevelPlay : IDisposable
 
     public static IReadOnlyList<string> ShippedLevels { get; } = ["Park", "MarketStreet", "Harbour", "Downtown", "Suburb", "Fairground"];
 
+    /// <summary>Prints every frame of a play that allocated, with its game time (HALVORA_BENCH_TRACE=1), to find what allocates.</summary>
+    public static bool Trace { get; set; } = Environment.GetEnvironmentVariable("HALVORA_BENCH_TRACE") == "1";
+
     /// <summary>Game seconds the last play lasted.</summary>
     public float GameSeconds { get; private set; }
 
@@ -112,8 +115,13 @@ internal sealed class LevelPlay : IDisposable
                 throw new InvalidOperationException($"Level '{layout.Definition.Name}' did not end within ten minutes of game time.");
             }
 
+            long frameStart = Trace ? GC.GetAllocatedBytesForCurrentThread() : 0;
             _host.Step(Frame);
             frames++;
+            if (Trace && GC.GetAllocatedBytesForCurrentThread() - frameStart is long bytes and > 0)
+            {
+                Console.WriteLine(FormattableString.Invariant($"  frame {frames,5} t={frames * Frame,6:0.00} s: {bytes,7:N0} B"));
+            }
         }
 
         AllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - before;
