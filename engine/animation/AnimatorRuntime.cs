@@ -105,6 +105,8 @@ internal sealed class AnimatorRuntime
 
         AnimatedRotations = [.. rotations];
         AnimatedPositions = [.. positions];
+        rig.AnimatedRotationBones = AnimatedRotations;
+        rig.AnimatedPositionBones = AnimatedPositions;
     }
 
     /// <summary>Moves every layer's state machine on by <paramref name="deltaTime"/>, then lays the layers' poses over the bind pose.</summary>
