@@ -298,6 +298,11 @@ internal static class GuardianBodies
 
         public void Reset(PoseWriter pose)
         {
+            if (pose.StartsFromBindPose)
+            {
+                return;
+            }
+
             pose.SetPositionOffset(BodyPosition, Vector3.Zero);
             for (int channel = Body; channel <= Math.Max(Tail, WingR); channel++)
             {

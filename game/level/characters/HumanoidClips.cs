@@ -338,6 +338,11 @@ internal static class HumanoidClips
 
         public void Reset(PoseWriter pose)
         {
+            if (pose.StartsFromBindPose)
+            {
+                return;
+            }
+
             pose.SetPositionOffset(HipsPosition, Vector3.Zero);
             for (int channel = Hips; channel <= LowerLegR; channel++)
             {
@@ -347,6 +352,11 @@ internal static class HumanoidClips
 
         public void ResetUpper(PoseWriter pose)
         {
+            if (pose.StartsFromBindPose)
+            {
+                return;
+            }
+
             for (int channel = Chest; channel <= ForearmR; channel++)
             {
                 pose.SetRotationOffset(channel, Quaternion.Identity);
