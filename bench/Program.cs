@@ -1,4 +1,6 @@
+using System.Globalization;
 using BenchmarkDotNet.Running;
+using Halvora.Game.Level.Autoplay;
 
 namespace Halvora.Bench;
 
@@ -11,20 +13,15 @@ public static class Program
             return ColdStart.Run(args[1..]);
         }
 
-        // Quick stopwatch runs of the level benchmark, for a loaded machine: level [name] [good|bad] [runs].
+        // Quick stopwatch runs of the whole-level benchmark, for a loaded machine:
+        // level [name|all] [good|bad|both] [runs] [warm-up plays].
         if (args.Length > 0 && args[0] == "level")
         {
-            string[] names = args.Length > 1 ? [args[1]] : ["Park", "Harbour"];
-            bool[] sides = args.Length > 2 ? [args[2] == "good"] : [true, false];
-            int runs = args.Length > 3 ? int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 3;
-            foreach (string name in names)
-            {
-                foreach (bool good in sides)
-                {
-                    LevelRun.Profile(name, good, runs);
-                }
-            }
-
+            IReadOnlyList<string> levels = args.Length > 1 && args[1] != "all" ? [args[1]] : LevelPlay.ShippedLevels;
+            AutoplayMode[] modes = args.Length > 2 && args[2] != "both" ? [args[2] == "bad" ? AutoplayMode.Bad : AutoplayMode.Good] : [AutoplayMode.Good, AutoplayMode.Bad];
+            int runs = args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 5;
+            int warmups = args.Length > 4 ? int.Parse(args[4], CultureInfo.InvariantCulture) : 12;
+            LevelPlay.Profile(levels, modes, runs, warmups);
             return 0;
         }
 

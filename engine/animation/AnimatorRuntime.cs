@@ -12,6 +12,8 @@ internal sealed class AnimatorRuntime
     private readonly Dictionary<int, int> _parameterIndex = [];
     private readonly HashSet<long> _reported = [];
     private int _boundChannelEdits;
+    private int[] _uncoveredRotations = [];
+    private int[] _uncoveredPositions = [];
 
     public AnimatorRuntime(Animator owner, AnimatorController controller)
     {
@@ -105,6 +107,30 @@ internal sealed class AnimatorRuntime
 
         AnimatedRotations = [.. rotations];
         AnimatedPositions = [.. positions];
+        rig.AnimatedRotationBones = AnimatedRotations;
+        rig.AnimatedPositionBones = AnimatedPositions;
+
+        // The bones a full-weight base layer writes outright need no reset to the bind pose first.
+        if (Layers.Length > 0)
+        {
+            LayerRuntime baseLayer = Layers[0];
+            _uncoveredRotations = Uncovered(AnimatedRotations, baseLayer.DrivenRotations, baseLayer.MaskWeights);
+            _uncoveredPositions = Uncovered(AnimatedPositions, baseLayer.DrivenPositions, baseLayer.MaskWeights);
+        }
+    }
+
+    private static int[] Uncovered(int[] animated, int[] driven, float[] mask)
+    {
+        var covered = new HashSet<int>();
+        foreach (int bone in driven)
+        {
+            if (mask[bone] >= 1f)
+            {
+                covered.Add(bone);
+            }
+        }
+
+        return [.. animated.Where(bone => !covered.Contains(bone))];
     }
 
     /// <summary>Moves every layer's state machine on by <paramref name="deltaTime"/>, then lays the layers' poses over the bind pose.</summary>
@@ -118,12 +144,13 @@ internal sealed class AnimatorRuntime
 
         Vector3[] positions = rig.LocalPosition;
         Quaternion[] rotations = rig.LocalRotation;
-        foreach (int bone in AnimatedRotations)
+        bool baseCovers = Layers.Length > 0 && Layers[0].Weight >= 1f;
+        foreach (int bone in baseCovers ? _uncoveredRotations : AnimatedRotations)
         {
             rotations[bone] = rig.BindRotation[bone];
         }
 
-        foreach (int bone in AnimatedPositions)
+        foreach (int bone in baseCovers ? _uncoveredPositions : AnimatedPositions)
         {
             positions[bone] = rig.BindPosition[bone];
         }

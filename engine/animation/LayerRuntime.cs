@@ -362,7 +362,7 @@ internal sealed class LayerRuntime
             : Math.Clamp(time, 0f, length);
         try
         {
-            clip.Sample(clipTime, new PoseWriter(positions, rotations, _channelBones[state], rig.BindPosition, rig.BindRotation));
+            clip.Sample(clipTime, new PoseWriter(positions, rotations, _channelBones[state], rig.BindPosition, rig.BindRotation, startsFromBindPose: true));
         }
         catch (Exception e)
         {

@@ -14,8 +14,9 @@ public readonly struct PoseWriter
     private readonly Vector3[] _bindPositions;
     private readonly Quaternion[] _bindRotations;
 
-    internal PoseWriter(Vector3[] positions, Quaternion[] rotations, int[] bones, Vector3[] bindPositions, Quaternion[] bindRotations)
+    internal PoseWriter(Vector3[] positions, Quaternion[] rotations, int[] bones, Vector3[] bindPositions, Quaternion[] bindRotations, bool startsFromBindPose = false)
     {
+        StartsFromBindPose = startsFromBindPose;
         _positions = positions;
         _rotations = rotations;
         _bones = bones;
@@ -24,6 +25,12 @@ public readonly struct PoseWriter
     }
 
     public int ChannelCount => _bones.Length;
+
+    /// <summary>
+    /// Whether every bone the pose is read from already holds its bind pose when the sampler starts (the
+    /// animator's case), so a clip that first puts every channel back to the bind pose may skip that.
+    /// </summary>
+    public bool StartsFromBindPose { get; }
 
     public void SetRotation(int channel, Quaternion localRotation)
     {

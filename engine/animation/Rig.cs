@@ -74,8 +74,9 @@ public sealed class Rig : Component
             return;
         }
 
-        state.ReadLocals();
+        state.BeginFrame();
         bool animated = Animator is { IsActiveAndEnabled: true } animator && animator.Evaluate(state);
+        state.AnimatedThisFrame = animated;
 
         RestoreSolvedBones(state);
         bool look = LookAt is { IsActiveAndEnabled: true } lookAt && lookAt.Prepare(state);
@@ -116,23 +117,30 @@ public sealed class Rig : Component
 
     private static void Write(RigState state, bool animated)
     {
-        for (int i = 0; i < state.Count; i++)
+        Transform[] bones = state.Bones;
+        if (animated)
         {
-            Transform bone = state.Bones[i];
-            if (state.IsIkBone[i] || (animated && state.AnimatedRotation[i]))
+            foreach (int i in state.AnimatedRotationBones)
             {
-                bone.LocalRotation = state.LocalRotation[i];
+                if (!state.IsIkBone[i])
+                {
+                    bones[i].LocalRotation = state.LocalRotation[i];
+                }
             }
 
-            if (animated && state.AnimatedPosition[i])
+            foreach (int i in state.AnimatedPositionBones)
             {
-                bone.LocalPosition = state.LocalPosition[i];
+                bones[i].LocalPosition = state.LocalPosition[i];
             }
+        }
 
-            if (state.IsIkBone[i])
-            {
-                state.IkWritten[i] = bone.LocalRotation;
-            }
+        var solved = state.IkBones;
+        for (int k = 0; k < solved.Count; k++)
+        {
+            int i = solved[k];
+            Transform bone = bones[i];
+            bone.LocalRotation = state.LocalRotation[i];
+            state.IkWritten[i] = bone.LocalRotation;
         }
     }
 

@@ -107,6 +107,17 @@ internal sealed class RigState
 
     public IReadOnlyList<int> IkBones => _ikBones;
 
+    /// <summary>The bones of <see cref="AnimatedRotation"/> and <see cref="AnimatedPosition"/> as lists, set with them.</summary>
+    public int[] AnimatedRotationBones { get; set; } = [];
+
+    public int[] AnimatedPositionBones { get; set; } = [];
+
+    /// <summary>Whether the animator wrote this frame's pose (its bones then need no reading).</summary>
+    public bool AnimatedThisFrame { get; set; }
+
+    // Whether every bone's pose has been read this frame; until then only the solved bones have been.
+    private bool _allRead = true;
+
     public Vector3 RootPosition { get; private set; }
 
     public Quaternion RootRotation { get; private set; }
@@ -123,6 +134,11 @@ internal sealed class RigState
         if (bone < 0 || IsIkBone[bone])
         {
             return;
+        }
+
+        if (!_allRead)
+        {
+            ReadBone(bone);
         }
 
         IsIkBone[bone] = true;
@@ -142,8 +158,62 @@ internal sealed class RigState
         }
     }
 
+    /// <summary>
+    /// Starts a frame's posing: reads the solved bones' poses only. The others are read when the world pose
+    /// is needed (<see cref="ComputeWorld"/>), and not at all in the many frames no solver runs: what the
+    /// animator drives it overwrites, and the rest is not written back.
+    /// </summary>
+    public void BeginFrame()
+    {
+        _allRead = false;
+        AnimatedThisFrame = false;
+        for (int k = 0; k < _ikBones.Count; k++)
+        {
+            int i = _ikBones[k];
+            Transform bone = Bones[i];
+            LocalPosition[i] = bone.LocalPosition;
+            LocalRotation[i] = bone.LocalRotation;
+            LocalScale[i] = bone.LocalScale;
+        }
+    }
+
+    /// <summary>Reads the bones not read yet this frame, leaving what the animator wrote.</summary>
+    private void ReadRest()
+    {
+        if (_allRead)
+        {
+            return;
+        }
+
+        _allRead = true;
+        for (int i = 0; i < Count; i++)
+        {
+            if (!IsIkBone[i])
+            {
+                ReadBone(i);
+            }
+        }
+    }
+
+    private void ReadBone(int i)
+    {
+        Transform bone = Bones[i];
+        if (!(AnimatedThisFrame && AnimatedPosition[i]))
+        {
+            LocalPosition[i] = bone.LocalPosition;
+        }
+
+        if (!(AnimatedThisFrame && AnimatedRotation[i]))
+        {
+            LocalRotation[i] = bone.LocalRotation;
+        }
+
+        LocalScale[i] = bone.LocalScale;
+    }
+
     public void ComputeWorld()
     {
+        ReadRest();
         Transform root = Owner.Transform;
         RootPosition = root.Position;
         RootRotation = root.Rotation;

@@ -504,6 +504,28 @@ public sealed class ParticleEffect : Component
         float keep = 1f / (1f + (_drag * dt));
         Particle[] pool = _pool;
         int i = 0;
+        if (_gravity == 0f && _drag == 0f)
+        {
+            // Most effects drift at their start speed: no velocity to update.
+            while (i < _count)
+            {
+                ref Particle p = ref pool[i];
+                p.Age += dt;
+                if (p.Age >= p.Lifetime)
+                {
+                    p = pool[--_count];
+                    continue;
+                }
+
+                p.Position += p.Velocity * dt;
+                p.Rotation += p.Spin * dt;
+                i++;
+            }
+
+            _looksStale |= _count > 0;
+            return;
+        }
+
         while (i < _count)
         {
             ref Particle p = ref pool[i];

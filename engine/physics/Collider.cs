@@ -16,6 +16,9 @@ public sealed class Collider : Component
 
     public bool IsTrigger { get; set; }
 
+    /// <summary>Given by the physics world each time the collider is enabled, so a pair's key is two ints.</summary>
+    internal int PhysicsId { get; set; }
+
     public (Vector3 Min, Vector3 Max) WorldBounds
     {
         get

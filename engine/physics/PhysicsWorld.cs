@@ -16,15 +16,24 @@ public sealed class PhysicsWorld
     private readonly List<Rigidbody> _bodies = [];
     private readonly List<Collider> _solids = [];
     private readonly List<(Vector3 Min, Vector3 Max)> _solidBounds = [];
-    private HashSet<(Collider, Collider)> _touching = [];
-    private HashSet<(Collider, Collider)> _touchingNow = [];
+    // Overlapping pairs by the colliders' ids (lower id in the high half): hashing two ints is far cheaper
+    // than hashing two objects, and a pair's id stays the same while both stay enabled.
+    private HashSet<long> _touching = [];
+    private HashSet<long> _touchingNow = [];
+    private readonly Predicate<long> _involvesRemoved;
+    private int _removedId;
+    private int _lastId;
     private readonly List<(Collider, Collider)> _entered = [];
     private readonly List<(int Lo, int Hi)> _enteredAt = [];
     private (Vector3 Min, Vector3 Max)[] _bounds = [];
     private int[] _order = [];
     private int _orderCount;
 
-    internal PhysicsWorld(Host host) => _host = host;
+    internal PhysicsWorld(Host host)
+    {
+        _host = host;
+        _involvesRemoved = pair => (int)(pair >> 32) == _removedId || (int)pair == _removedId;
+    }
 
     /// <summary>Acceleration of every body that uses gravity, in metres per second squared.</summary>
     public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
@@ -34,6 +43,7 @@ public sealed class PhysicsWorld
 
     internal void Add(Collider collider)
     {
+        collider.PhysicsId = ++_lastId;
         _colliders.Add(collider);
         _orderCount = 0;
         WakeBodies();
@@ -43,7 +53,8 @@ public sealed class PhysicsWorld
     {
         _colliders.Remove(collider);
         _orderCount = 0;
-        _touching.RemoveWhere(pair => pair.Item1 == collider || pair.Item2 == collider);
+        _removedId = collider.PhysicsId;
+        _touching.RemoveWhere(_involvesRemoved);
 
         // What rested on it must fall.
         WakeBodies();
@@ -121,7 +132,7 @@ public sealed class PhysicsWorld
                 if ((a.IsTrigger || b.IsTrigger) && !ReferenceEquals(a.SceneObject, b.SceneObject) &&
                     aMin.X <= bMax.X && aMax.X >= bMin.X && aMin.Y <= bMax.Y && aMax.Y >= bMin.Y && aMin.Z <= bMax.Z && aMax.Z >= bMin.Z)
                 {
-                    var pair = i < j ? (a, b) : (b, a);
+                    long pair = PairKey(a.PhysicsId, b.PhysicsId);
                     _touchingNow.Add(pair);
                     if (!_touching.Contains(pair))
                     {
@@ -143,6 +154,8 @@ public sealed class PhysicsWorld
 
         _enteredAt.Clear();
     }
+
+    private static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
 
     /// <summary>Orders the colliders by their boxes' low end on <paramref name="axis"/>; from one step to the next the order barely changes, which insertion sort takes in one pass.</summary>
     private void SortOrder(int count, int axis)

@@ -33,7 +33,8 @@ public static class AtomicFile
         string temporary = TemporaryPathFor(fullPath);
         try
         {
-            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+            // Unbuffered: the bytes go down in one write, so a buffer would only be a copy.
+            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
             {
                 if (ownerOnly && !OperatingSystem.IsWindows())
                 {

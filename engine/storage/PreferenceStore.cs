@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Json;
 using Halvora.Engine.Platform;
 
@@ -12,6 +13,12 @@ internal sealed class PreferenceStore(string filePath, string format, string sto
     private readonly object _gate = new();
     private readonly Dictionary<string, StoredValue> _values = new(StringComparer.Ordinal);
     private bool _dirty;
+
+    // Kept from save to save, so a periodic save of a few changed values rebuilds nothing else.
+    private readonly ArrayBufferWriter<byte> _buffer = new(1024);
+    private Utf8JsonWriter? _writer;
+    private string[] _sortedKeys = [];
+    private bool _keysChanged = true;
 
     public bool IsDirty
     {
@@ -41,10 +48,12 @@ internal sealed class PreferenceStore(string filePath, string format, string sto
         ArgumentNullException.ThrowIfNull(key);
         lock (_gate)
         {
-            if (!_values.TryGetValue(key, out StoredValue old) || !old.Equals(value))
+            bool known = _values.TryGetValue(key, out StoredValue old);
+            if (!known || !old.Equals(value))
             {
                 _values[key] = value;
                 _dirty = true;
+                _keysChanged |= !known;
             }
         }
     }
@@ -56,7 +65,9 @@ internal sealed class PreferenceStore(string filePath, string format, string sto
         ArgumentNullException.ThrowIfNull(key);
         lock (_gate)
         {
-            _dirty |= _values.Remove(key);
+            bool removed = _values.Remove(key);
+            _dirty |= removed;
+            _keysChanged |= removed;
         }
     }
 
@@ -65,6 +76,7 @@ internal sealed class PreferenceStore(string filePath, string format, string sto
         lock (_gate)
         {
             _dirty |= _values.Count > 0;
+            _keysChanged |= _values.Count > 0;
             _values.Clear();
         }
     }
@@ -98,6 +110,8 @@ internal sealed class PreferenceStore(string filePath, string format, string sto
 
                 _values[entry.Name] = value;
             }
+
+            _keysChanged = true;
         }
 
         if (rejected > 0)
@@ -125,18 +139,33 @@ internal sealed class PreferenceStore(string filePath, string format, string sto
                 return false;
             }
 
-            var keys = new List<string>(_values.Keys);
-
-            // Sorted, so the file reads the same from save to save.
-            keys.Sort(StringComparer.Ordinal);
-            bool saved = StoreFile.Save(filePath, format, storeName, writer =>
+            if (_keysChanged)
             {
-                foreach (string key in keys)
-                {
-                    writer.WritePropertyName(key);
-                    writeEntry(writer, key, _values[key]);
-                }
-            });
+                // Sorted, so the file reads the same from save to save.
+                _sortedKeys = [.. _values.Keys];
+                Array.Sort(_sortedKeys, StringComparer.Ordinal);
+                _keysChanged = false;
+            }
+
+            _buffer.ResetWrittenCount();
+            if (_writer is null)
+            {
+                _writer = StoreFile.CreateWriter(_buffer);
+            }
+            else
+            {
+                _writer.Reset(_buffer);
+            }
+
+            StoreFile.BeginEntries(_writer, format);
+            foreach (string key in _sortedKeys)
+            {
+                _writer.WritePropertyName(key);
+                writeEntry(_writer, key, _values[key]);
+            }
+
+            StoreFile.EndEntries(_writer);
+            bool saved = StoreFile.Write(filePath, storeName, _buffer.WrittenSpan);
 
             _dirty &= !saved;
             return saved;

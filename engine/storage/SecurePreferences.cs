@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.Security.Cryptography;
 using System.Text;
@@ -29,6 +30,12 @@ public sealed class SecurePreferences : ISavedStore
 
     private readonly PreferenceStore _store;
     private readonly byte[] _key;
+    private readonly Action<Utf8JsonWriter, string, StoredValue> _writeEntry;
+    private readonly Func<bool> _ensureKeyPersisted;
+
+    // The code last computed (or checked at load) for each key's value: a save recomputes only changed ones.
+    // Used under the store's lock (saves) or before the store is shared (the load).
+    private readonly Dictionary<string, (StoredValue Value, string Mac)> _macs = new(StringComparer.Ordinal);
     private bool _keyPersisted;
 
     /// <summary>
@@ -42,6 +49,8 @@ public sealed class SecurePreferences : ISavedStore
         FilePath = Path.GetFullPath(filePath);
         KeyFilePath = Path.GetFullPath(keyFilePath);
         _key = InstallKey.LoadOrCreate(KeyFilePath, StoreName, out _keyPersisted);
+        _writeEntry = (writer, key, value) => value.Write(writer, MacOf(key, value));
+        _ensureKeyPersisted = EnsureKeyPersisted;
         _store = new PreferenceStore(FilePath, Format, StoreName);
         _store.Load(allowAllKinds: true, (entry, value) => HasValidMac(entry.Name, value, entry.Value)
             ? null
@@ -116,9 +125,7 @@ public sealed class SecurePreferences : ISavedStore
     /// Returns false, after logging why, when the file (or a new key file) could not be written; the values
     /// stay in memory and the file keeps its last saved state.
     /// </summary>
-    public bool Save() => _store.Save(
-        (writer, key, value) => value.Write(writer, Convert.ToBase64String(ComputeMac(key, value))),
-        EnsureKeyPersisted);
+    public bool Save() => _store.Save(_writeEntry, _ensureKeyPersisted);
 
     /// <summary>
     /// Saves <see cref="Default"/> if it was opened in this run (without opening it otherwise); what the app
@@ -168,25 +175,61 @@ public sealed class SecurePreferences : ISavedStore
             return false;
         }
 
-        return CryptographicOperations.FixedTimeEquals(stored, ComputeMac(key, value));
+        Span<byte> mac = stackalloc byte[HMACSHA256.HashSizeInBytes];
+        ComputeMac(key, value, mac);
+        if (!CryptographicOperations.FixedTimeEquals(stored, mac))
+        {
+            return false;
+        }
+
+        _macs[key] = (value, Convert.ToBase64String(mac));
+        return true;
     }
 
-    private byte[] ComputeMac(string key, StoredValue value)
+    private string MacOf(string key, StoredValue value)
+    {
+        if (_macs.TryGetValue(key, out (StoredValue Value, string Mac) known) && known.Value.Equals(value))
+        {
+            return known.Mac;
+        }
+
+        Span<byte> mac = stackalloc byte[HMACSHA256.HashSizeInBytes];
+        ComputeMac(key, value, mac);
+        string text = Convert.ToBase64String(mac);
+        _macs[key] = (value, text);
+        return text;
+    }
+
+    private void ComputeMac(string key, StoredValue value, Span<byte> mac)
     {
         // Each part is length-prefixed, so no two different (key, type, value) give the same message.
-        using var message = new MemoryStream();
-        WritePart(message, MacContext);
-        WritePart(message, Encoding.UTF8.GetBytes(key));
-        WritePart(message, Encoding.UTF8.GetBytes(value.TypeName));
-        WritePart(message, Encoding.UTF8.GetBytes(value.CanonicalText));
-        return HMACSHA256.HashData(_key, message.ToArray());
+        string typeName = value.TypeName;
+        string text = value.CanonicalText;
+        int length = 16 + MacContext.Length + Encoding.UTF8.GetByteCount(key) + Encoding.UTF8.GetByteCount(typeName) + Encoding.UTF8.GetByteCount(text);
+        byte[]? rented = length > 512 ? ArrayPool<byte>.Shared.Rent(length) : null;
+        Span<byte> message = rented is null ? stackalloc byte[512] : rented;
+        int at = WritePart(message, 0, MacContext);
+        at = WritePart(message, at, key);
+        at = WritePart(message, at, typeName);
+        at = WritePart(message, at, text);
+        HMACSHA256.HashData(_key, message[..at], mac);
+        if (rented is not null)
+        {
+            ArrayPool<byte>.Shared.Return(rented);
+        }
     }
 
-    private static void WritePart(Stream stream, byte[] part)
+    private static int WritePart(Span<byte> message, int at, ReadOnlySpan<byte> part)
     {
-        Span<byte> length = stackalloc byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(length, part.Length);
-        stream.Write(length);
-        stream.Write(part);
+        BinaryPrimitives.WriteInt32BigEndian(message[at..], part.Length);
+        part.CopyTo(message[(at + 4)..]);
+        return at + 4 + part.Length;
+    }
+
+    private static int WritePart(Span<byte> message, int at, string part)
+    {
+        int length = Encoding.UTF8.GetBytes(part, message[(at + 4)..]);
+        BinaryPrimitives.WriteInt32BigEndian(message[at..], length);
+        return at + 4 + length;
     }
 }

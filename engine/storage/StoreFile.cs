@@ -87,25 +87,32 @@ internal static class StoreFile
         PlatformLog.Error($"{storeName}: {dropped} entr{(dropped == 1 ? "y" : "ies")} of '{path}' could not be used and read as missing; {kept}.");
     }
 
-    /// <summary>Writes the whole file; false (reported) when it could not be written, the old file then stays.</summary>
-    public static bool Save(string path, string format, string storeName, Action<Utf8JsonWriter> writeEntries)
-    {
-        var buffer = new ArrayBufferWriter<byte>(1024);
-        using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
-        {
-            writer.WriteStartObject();
-            writer.WriteString("format", format);
-            writer.WriteNumber("version", Version);
-            writer.WritePropertyName("entries");
-            writer.WriteStartObject();
-            writeEntries(writer);
-            writer.WriteEndObject();
-            writer.WriteEndObject();
-        }
+    /// <summary>A writer of store files into <paramref name="buffer"/>; keep it and <see cref="Utf8JsonWriter.Reset(IBufferWriter{byte})"/> it for the next save.</summary>
+    public static Utf8JsonWriter CreateWriter(IBufferWriter<byte> buffer) => new(buffer, WriterOptions);
 
+    /// <summary>Opens the file's object and its "entries"; the caller writes one property per entry, then calls <see cref="EndEntries"/>.</summary>
+    public static void BeginEntries(Utf8JsonWriter writer, string format)
+    {
+        writer.WriteStartObject();
+        writer.WriteString("format", format);
+        writer.WriteNumber("version", Version);
+        writer.WritePropertyName("entries");
+        writer.WriteStartObject();
+    }
+
+    public static void EndEntries(Utf8JsonWriter writer)
+    {
+        writer.WriteEndObject();
+        writer.WriteEndObject();
+        writer.Flush();
+    }
+
+    /// <summary>Writes the whole file; false (reported) when it could not be written, the old file then stays.</summary>
+    public static bool Write(string path, string storeName, ReadOnlySpan<byte> contents)
+    {
         try
         {
-            AtomicFile.WriteAllBytes(path, buffer.WrittenSpan);
+            AtomicFile.WriteAllBytes(path, contents);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

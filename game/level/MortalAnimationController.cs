@@ -72,6 +72,11 @@ public sealed class MortalAnimationController : Component
     internal Transform? _spawnTransform;
     internal Transform? _targetTransform;
 
+    // Routines only read a wait's length, so one of each serves every deed.
+    private static readonly WaitForSeconds SlapStep = new(0.3f);
+    private static readonly WaitForSeconds KissReach = new(0.4f);
+    private static readonly WaitForSeconds KissBlown = new(0.3f);
+
     private readonly int _curseHash = Animator.StringToHash("Curse");
     private readonly int _complimentHash = Animator.StringToHash("Compliment");
     private int _currentWalkLevel;
@@ -239,7 +244,7 @@ public sealed class MortalAnimationController : Component
         else
         {
             _plantCounter = Math.Clamp(_plantCounter, 0, _plants.Count - 1);
-            PrepareProps();
+            EnsurePools();
             SceneObject tree = _treePools[_plantCounter].Take(PropParent);
             Vector3 spawn = _plantPoint.Position;
             tree.Transform.Position = spawn;
@@ -271,22 +276,22 @@ public sealed class MortalAnimationController : Component
         float positionWeight = hand.PositionWeight;
         float rotationWeight = hand.RotationWeight;
 
-        PrepareProps();
+        EnsurePools();
         SceneObject bag = _bagPool!.Take(_dumb.Parent);
         bag.Transform.Position = _dumb.Transform.Position;
         bag.Transform.Rotation = _dumb.Transform.Rotation;
         bag.SetActive(true);
 
         TweenManager tweens = Host.Tweens;
-        tweens.To(() => hand.PositionWeight, v => hand.PositionWeight = v, _dumbMotionTargetPositionWeight, _dumbMotionDuration)
+        tweens.To(hand, GetPositionWeight, SetPositionWeight, _dumbMotionTargetPositionWeight, _dumbMotionDuration)
             .OnComplete(() =>
             {
                 Release(bag);
-                tweens.To(() => hand.PositionWeight, v => hand.PositionWeight = v, positionWeight, _dumbMotionResetDuration)
+                tweens.To(hand, GetPositionWeight, SetPositionWeight, positionWeight, _dumbMotionResetDuration)
                     .SetDelay(_dumbMotionResetDelay);
             });
-        tweens.To(() => hand.RotationWeight, v => hand.RotationWeight = v, _dumbMotionTargetRotationWeight, _dumbMotionDuration)
-            .OnComplete(() => tweens.To(() => hand.RotationWeight, v => hand.RotationWeight = v, rotationWeight, _dumbMotionResetDuration)
+        tweens.To(hand, GetRotationWeight, SetRotationWeight, _dumbMotionTargetRotationWeight, _dumbMotionDuration)
+            .OnComplete(() => tweens.To(hand, GetRotationWeight, SetRotationWeight, rotationWeight, _dumbMotionResetDuration)
                 .SetDelay(_dumbMotionResetDelay));
     }
 
@@ -435,7 +440,7 @@ public sealed class MortalAnimationController : Component
         }
 
         _mortalBehaviour?.ToggleProgress(false);
-        PrepareProps();
+        EnsurePools();
         DeedPropPool pool = _speechPool!;
         SceneObject speech = pool.Take(SceneObject.Parent);
         speech.Transform.Position = _spawnTransform.Position;
@@ -464,19 +469,19 @@ public sealed class MortalAnimationController : Component
         TweenManager tweens = Host.Tweens;
         Transform? effector = _slapLeftHandEffector;
         Vector3 rest = effector?.LocalPosition ?? Vector3.Zero;
-        tweens.To(() => hand.PositionWeight, v => hand.PositionWeight = v, _slapTargetPositionWeight, 0.2f);
-        tweens.To(() => hand.RotationWeight, v => hand.RotationWeight = v, _slapTargetRotationWeight, 0.2f);
-        yield return new WaitForSeconds(0.3f);
+        tweens.To(hand, GetPositionWeight, SetPositionWeight, _slapTargetPositionWeight, 0.2f);
+        tweens.To(hand, GetRotationWeight, SetRotationWeight, _slapTargetRotationWeight, 0.2f);
+        yield return SlapStep;
 
         if (effector is not null && _slapLeftHandEffectorLastPoint is not null)
         {
             effector.TweenLocalPosition(_slapLeftHandEffectorLastPoint.LocalPosition, 0.2f);
         }
 
-        yield return new WaitForSeconds(0.3f);
+        yield return SlapStep;
 
-        tweens.To(() => hand.PositionWeight, v => hand.PositionWeight = v, positionWeight, 0.3f);
-        tweens.To(() => hand.RotationWeight, v => hand.RotationWeight = v, rotationWeight, 0.3f)
+        tweens.To(hand, GetPositionWeight, SetPositionWeight, positionWeight, 0.3f);
+        tweens.To(hand, GetRotationWeight, SetRotationWeight, rotationWeight, 0.3f)
             .OnComplete(() => RestEffector(effector, rest));
         if (_lookAtIK is not null)
         {
@@ -489,8 +494,8 @@ public sealed class MortalAnimationController : Component
         TweenManager tweens = Host.Tweens;
         Transform? effector = _kissLeftHandEffector;
         Vector3 rest = effector?.LocalPosition ?? Vector3.Zero;
-        tweens.To(() => hand.PositionWeight, v => hand.PositionWeight = v, _kissTargetPositionWeight, 0.25f);
-        yield return new WaitForSeconds(0.4f);
+        tweens.To(hand, GetPositionWeight, SetPositionWeight, _kissTargetPositionWeight, 0.25f);
+        yield return KissReach;
 
         BlowKiss();
         if (effector is not null && _kissLeftHandEffectorLastPoint is not null)
@@ -498,9 +503,9 @@ public sealed class MortalAnimationController : Component
             effector.TweenLocalPosition(_kissLeftHandEffectorLastPoint.LocalPosition, 0.25f);
         }
 
-        yield return new WaitForSeconds(0.3f);
+        yield return KissBlown;
 
-        tweens.To(() => hand.PositionWeight, v => hand.PositionWeight = v, positionWeight, 0.25f)
+        tweens.To(hand, GetPositionWeight, SetPositionWeight, positionWeight, 0.25f)
             .OnComplete(() => RestEffector(effector, rest));
         if (_lookAtIK is not null)
         {
@@ -515,7 +520,7 @@ public sealed class MortalAnimationController : Component
             return;
         }
 
-        PrepareProps();
+        EnsurePools();
         DeedPropPool pool = _kissPool!;
         SceneObject kiss = pool.Take(PropParent);
         kiss.Transform.Position = Transform.Position;
@@ -536,6 +541,29 @@ public sealed class MortalAnimationController : Component
             .Append(shape.TweenScale(full * 1.2f, 0.4f))
             .Append(shape.TweenScale(Vector3.Zero, 0.4f))
             .AppendCallback(() => ReturnKiss(pool, kiss));
+    }
+
+    private static float GetPositionWeight(object effector) => ((IKEffector)effector).PositionWeight;
+
+    private static void SetPositionWeight(object effector, float weight) => ((IKEffector)effector).PositionWeight = weight;
+
+    private static float GetRotationWeight(object effector) => ((IKEffector)effector).RotationWeight;
+
+    private static void SetRotationWeight(object effector, float weight) => ((IKEffector)effector).RotationWeight = weight;
+
+    private static bool Fits(DeedPropPool? pool, SceneObject? template) =>
+        template is null ? pool is null : pool is not null && pool.Template == template;
+
+    // A deed only makes sure the pools exist. Topping them up in play would copy a prop the level keeps (a
+    // planted tree, a thrown bag) at the next deed; the copies made at load cover a level's deeds, and a
+    // pool that runs dry copies on demand.
+    private void EnsurePools()
+    {
+        if (_propHolder is not { IsDestroyed: false } || !ReferenceEquals(_treePoolsFor, _plants) || _treePools.Count != _plants.Count
+            || !Fits(_bagPool, _dumb) || !Fits(_kissPool, _kissEffect) || !Fits(_speechPool, _textTemplate?.SceneObject))
+        {
+            PrepareProps();
+        }
     }
 
     private DeedPropPool? Pool(DeedPropPool? pool, SceneObject? template) =>

@@ -22,11 +22,16 @@ internal sealed class GameOverClaim
 
     private const double SearchInterval = 0.25;
 
+    // Panels live on the screen's canvases, so most searches look only under the UI roots; a whole-scene
+    // search, far dearer with a level loaded, runs now and then in case a panel is parented elsewhere.
+    private const double FullSearchInterval = 2.0;
+
     private GameOverPanel? _panel;
     private GameOverPanelParams? _claimed;
     private Stage _stage;
     private double _stageTime;
     private double _nextSearch;
+    private double _nextFullSearch;
     private Vector2 _at;
 
     private enum Stage
@@ -57,7 +62,16 @@ internal sealed class GameOverClaim
                 return false;
             }
 
-            _panel = host.Scene.FindFirst<GameOverPanel>();
+            if (now >= _nextFullSearch)
+            {
+                _nextFullSearch = now + FullSearchInterval;
+                _panel = host.Scene.FindFirst<GameOverPanel>();
+            }
+            else
+            {
+                _panel = FindOnUiRoots(host);
+            }
+
             if (!IsShown(_panel))
             {
                 _panel = null;
@@ -99,6 +113,20 @@ internal sealed class GameOverClaim
         }
 
         return true;
+    }
+
+    private static GameOverPanel? FindOnUiRoots(Host host)
+    {
+        IReadOnlyList<SceneObject> roots = host.Scene.Roots;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            if (roots[i] is { IsDestroyed: false, Transform: RectTransform } root && root.GetComponentInChildren<GameOverPanel>() is { } found)
+            {
+                return found;
+            }
+        }
+
+        return null;
     }
 
     private static bool IsShown(Component? component) => component is { IsDestroyed: false, SceneObject.ActiveInHierarchy: true };

@@ -23,6 +23,35 @@ internal sealed class BodyKit
 
     public static Quaternion Euler(float x, float y, float z) => EulerMath.FromEulerDegrees(new Vector3(x, y, z));
 
+    /// <summary>
+    /// <see cref="Euler"/> for the clips' samplers, which run every frame for every body: a turn about one
+    /// axis (most of a pose) is one sine and cosine, several times cheaper than the three-angle form (the
+    /// same rotation, to the last bit or so).
+    /// </summary>
+    public static Quaternion Turn(float x, float y, float z)
+    {
+        const float HalfDegree = MathF.PI / 360f;
+        if (y == 0f && z == 0f)
+        {
+            (float sin, float cos) = MathF.SinCos(x * HalfDegree);
+            return new Quaternion(sin, 0f, 0f, cos);
+        }
+
+        if (x == 0f && z == 0f)
+        {
+            (float sin, float cos) = MathF.SinCos(y * HalfDegree);
+            return new Quaternion(0f, sin, 0f, cos);
+        }
+
+        if (x == 0f && y == 0f)
+        {
+            (float sin, float cos) = MathF.SinCos(z * HalfDegree);
+            return new Quaternion(0f, 0f, sin, cos);
+        }
+
+        return Euler(x, y, z);
+    }
+
     public SceneObject Bone(SceneObject parent, string name, Vector3 localPosition)
     {
         var bone = new SceneObject(Host, name, parent);

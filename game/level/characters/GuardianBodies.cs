@@ -178,22 +178,22 @@ internal static class GuardianBodies
         float length = flap * 2f;
         var clip = new ProceduralClip(name, length);
         var c = new Channels(clip, hasTail);
-        Quaternion head = BodyKit.Euler(lean * 0.6f, 0f, 0f);
-        Quaternion armL = BodyKit.Euler(lean, 0f, -12f);
-        Quaternion armR = BodyKit.Euler(lean, 0f, 12f);
+        Quaternion head = BodyKit.Turn(lean * 0.6f, 0f, 0f);
+        Quaternion armL = BodyKit.Turn(lean, 0f, -12f);
+        Quaternion armR = BodyKit.Turn(lean, 0f, 12f);
         clip.Sampler = (t, pose) =>
         {
             float p = t / length * MathF.Tau;
             float beat = MathF.Sin(p * 2f);
             c.Reset(pose);
             pose.SetPositionOffset(c.BodyPosition, new Vector3(0f, MathF.Sin(p) * bob, 0f));
-            pose.SetRotationOffset(c.Body, BodyKit.Euler(-lean, 0f, MathF.Sin(p) * 3f));
+            pose.SetRotationOffset(c.Body, BodyKit.Turn(-lean, 0f, MathF.Sin(p) * 3f));
             pose.SetRotationOffset(c.Head, head);
-            pose.SetRotationOffset(c.WingL, BodyKit.Euler(0f, -10f * beat, -25f * beat));
-            pose.SetRotationOffset(c.WingR, BodyKit.Euler(0f, 10f * beat, 25f * beat));
+            pose.SetRotationOffset(c.WingL, BodyKit.Turn(0f, -10f * beat, -25f * beat));
+            pose.SetRotationOffset(c.WingR, BodyKit.Turn(0f, 10f * beat, 25f * beat));
             pose.SetRotationOffset(c.ArmL, armL);
             pose.SetRotationOffset(c.ArmR, armR);
-            c.SetTail(pose, BodyKit.Euler(0f, MathF.Sin(p) * 25f, 0f));
+            c.SetTail(pose, BodyKit.Turn(0f, MathF.Sin(p) * 25f, 0f));
         };
         return clip;
     }
@@ -212,10 +212,10 @@ internal static class GuardianBodies
             c.Reset(pose);
             pose.SetPositionOffset(c.BodyPosition, new Vector3(0f, up * 0.35f, 0f));
             pose.SetRotationOffset(c.Body, Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn * MathF.Tau));
-            pose.SetRotationOffset(c.ArmL, BodyKit.Euler(0f, 0f, -140f * up));
-            pose.SetRotationOffset(c.ArmR, BodyKit.Euler(0f, 0f, 140f * up));
-            pose.SetRotationOffset(c.WingL, BodyKit.Euler(0f, 0f, -35f * beat));
-            pose.SetRotationOffset(c.WingR, BodyKit.Euler(0f, 0f, 35f * beat));
+            pose.SetRotationOffset(c.ArmL, BodyKit.Turn(0f, 0f, -140f * up));
+            pose.SetRotationOffset(c.ArmR, BodyKit.Turn(0f, 0f, 140f * up));
+            pose.SetRotationOffset(c.WingL, BodyKit.Turn(0f, 0f, -35f * beat));
+            pose.SetRotationOffset(c.WingR, BodyKit.Turn(0f, 0f, 35f * beat));
         };
         return clip;
     }
@@ -231,13 +231,13 @@ internal static class GuardianBodies
             float w = MathF.Min(1f, MathF.Min(u / 0.25f, (1f - u) / 0.25f));
             c.Reset(pose);
             pose.SetPositionOffset(c.BodyPosition, new Vector3(0f, -0.15f * w, 0f));
-            pose.SetRotationOffset(c.Body, BodyKit.Euler(-12f * w, 0f, 0f));
-            pose.SetRotationOffset(c.Head, BodyKit.Euler(30f * w, 0f, 6f * w));
-            pose.SetRotationOffset(c.WingL, BodyKit.Euler(0f, 0f, 40f * w));
-            pose.SetRotationOffset(c.WingR, BodyKit.Euler(0f, 0f, -40f * w));
-            pose.SetRotationOffset(c.ArmL, BodyKit.Euler(5f, 0f, 4f * w));
-            pose.SetRotationOffset(c.ArmR, BodyKit.Euler(5f, 0f, -4f * w));
-            c.SetTail(pose, BodyKit.Euler(30f * w, 0f, 0f));
+            pose.SetRotationOffset(c.Body, BodyKit.Turn(-12f * w, 0f, 0f));
+            pose.SetRotationOffset(c.Head, BodyKit.Turn(30f * w, 0f, 6f * w));
+            pose.SetRotationOffset(c.WingL, BodyKit.Turn(0f, 0f, 40f * w));
+            pose.SetRotationOffset(c.WingR, BodyKit.Turn(0f, 0f, -40f * w));
+            pose.SetRotationOffset(c.ArmL, BodyKit.Turn(5f, 0f, 4f * w));
+            pose.SetRotationOffset(c.ArmR, BodyKit.Turn(5f, 0f, -4f * w));
+            c.SetTail(pose, BodyKit.Turn(30f * w, 0f, 0f));
         };
         return clip;
     }
@@ -298,6 +298,11 @@ internal static class GuardianBodies
 
         public void Reset(PoseWriter pose)
         {
+            if (pose.StartsFromBindPose)
+            {
+                return;
+            }
+
             pose.SetPositionOffset(BodyPosition, Vector3.Zero);
             for (int channel = Body; channel <= Math.Max(Tail, WingR); channel++)
             {

@@ -33,7 +33,7 @@ internal static class HumanoidClips
         float stomp = Lerp(1f, 0f, k);
         var clip = new ProceduralClip("Walk" + style, length);
         var c = new Channels(clip);
-        Quaternion neck = BodyKit.Euler(headUp * 0.5f, 0f, 0f);
+        Quaternion neck = BodyKit.Turn(headUp * 0.5f, 0f, 0f);
         clip.Sampler = (t, pose) =>
         {
             float p = t / length * Tau;
@@ -45,19 +45,19 @@ internal static class HumanoidClips
             float drop = (1f - stomp) * lift + (stomp * MathF.Pow(lift, 0.35f));
             c.Reset(pose);
             pose.SetPositionOffset(c.HipsPosition, new Vector3(0f, crouch + (bob * drop), 0f));
-            pose.SetRotationOffset(c.Hips, BodyKit.Euler(0f, s * 6f, s * sway * 0.5f));
-            pose.SetRotationOffset(c.Spine, BodyKit.Euler(-lean * 0.45f, -s * 4f, 0f));
-            pose.SetRotationOffset(c.Chest, BodyKit.Euler(-lean * 0.55f, -s * 5f, -s * sway * 0.4f));
+            pose.SetRotationOffset(c.Hips, BodyKit.Turn(0f, s * 6f, s * sway * 0.5f));
+            pose.SetRotationOffset(c.Spine, BodyKit.Turn(-lean * 0.45f, -s * 4f, 0f));
+            pose.SetRotationOffset(c.Chest, BodyKit.Turn(-lean * 0.55f, -s * 5f, -s * sway * 0.4f));
             pose.SetRotationOffset(c.Neck, neck);
-            pose.SetRotationOffset(c.Head, BodyKit.Euler(headUp * 0.5f, s * 3f, 0f));
-            pose.SetRotationOffset(c.UpperLegL, BodyKit.Euler(s * legSwing, 0f, 0f));
-            pose.SetRotationOffset(c.UpperLegR, BodyKit.Euler(-s * legSwing, 0f, 0f));
-            pose.SetRotationOffset(c.LowerLegL, BodyKit.Euler(-knee * MathF.Max(0f, co), 0f, 0f));
-            pose.SetRotationOffset(c.LowerLegR, BodyKit.Euler(-knee * MathF.Max(0f, -co), 0f, 0f));
-            pose.SetRotationOffset(c.UpperArmL, BodyKit.Euler(armForward - (s * armSwing), 0f, -armsOut));
-            pose.SetRotationOffset(c.UpperArmR, BodyKit.Euler(armForward + (s * armSwing), 0f, armsOut));
-            pose.SetRotationOffset(c.ForearmL, BodyKit.Euler(elbow + (MathF.Max(0f, -s) * elbow * 0.6f), 0f, 0f));
-            pose.SetRotationOffset(c.ForearmR, BodyKit.Euler(elbow + (MathF.Max(0f, s) * elbow * 0.6f), 0f, 0f));
+            pose.SetRotationOffset(c.Head, BodyKit.Turn(headUp * 0.5f, s * 3f, 0f));
+            pose.SetRotationOffset(c.UpperLegL, BodyKit.Turn(s * legSwing, 0f, 0f));
+            pose.SetRotationOffset(c.UpperLegR, BodyKit.Turn(-s * legSwing, 0f, 0f));
+            pose.SetRotationOffset(c.LowerLegL, BodyKit.Turn(-knee * MathF.Max(0f, co), 0f, 0f));
+            pose.SetRotationOffset(c.LowerLegR, BodyKit.Turn(-knee * MathF.Max(0f, -co), 0f, 0f));
+            pose.SetRotationOffset(c.UpperArmL, BodyKit.Turn(armForward - (s * armSwing), 0f, -armsOut));
+            pose.SetRotationOffset(c.UpperArmR, BodyKit.Turn(armForward + (s * armSwing), 0f, armsOut));
+            pose.SetRotationOffset(c.ForearmL, BodyKit.Turn(elbow + (MathF.Max(0f, -s) * elbow * 0.6f), 0f, 0f));
+            pose.SetRotationOffset(c.ForearmR, BodyKit.Turn(elbow + (MathF.Max(0f, s) * elbow * 0.6f), 0f, 0f));
         };
         return clip;
     }
@@ -68,18 +68,18 @@ internal static class HumanoidClips
         const float length = 2.6f;
         var clip = new ProceduralClip(name, length);
         var c = new Channels(clip);
-        Quaternion spine = BodyKit.Euler(-slouch * 0.5f, 0f, 0f);
-        Quaternion forearm = BodyKit.Euler(8f, 0f, 0f);
+        Quaternion spine = BodyKit.Turn(-slouch * 0.5f, 0f, 0f);
+        Quaternion forearm = BodyKit.Turn(8f, 0f, 0f);
         clip.Sampler = (t, pose) =>
         {
             float s = MathF.Sin(t / length * Tau);
             c.Reset(pose);
             pose.SetPositionOffset(c.HipsPosition, new Vector3(0f, s * 0.006f, 0f));
             pose.SetRotationOffset(c.Spine, spine);
-            pose.SetRotationOffset(c.Chest, BodyKit.Euler((s * 2.5f) - (slouch * 0.5f), 0f, 0f));
-            pose.SetRotationOffset(c.Head, BodyKit.Euler((-s * 2f) + (slouch * 0.6f), 0f, s * 2f));
-            pose.SetRotationOffset(c.UpperArmL, BodyKit.Euler(2f, 0f, -6f - (s * 2f)));
-            pose.SetRotationOffset(c.UpperArmR, BodyKit.Euler(2f, 0f, 6f + (s * 2f)));
+            pose.SetRotationOffset(c.Chest, BodyKit.Turn((s * 2.5f) - (slouch * 0.5f), 0f, 0f));
+            pose.SetRotationOffset(c.Head, BodyKit.Turn((-s * 2f) + (slouch * 0.6f), 0f, s * 2f));
+            pose.SetRotationOffset(c.UpperArmL, BodyKit.Turn(2f, 0f, -6f - (s * 2f)));
+            pose.SetRotationOffset(c.UpperArmR, BodyKit.Turn(2f, 0f, 6f + (s * 2f)));
             pose.SetRotationOffset(c.ForearmL, forearm);
             pose.SetRotationOffset(c.ForearmR, forearm);
         };
@@ -100,11 +100,11 @@ internal static class HumanoidClips
             c.Reset(pose);
             pose.SetPositionOffset(c.HipsPosition, new Vector3(0f, MathF.Sin(MathF.PI * u) * 0.12f, 0f));
             pose.SetRotationOffset(c.Hips, Quaternion.CreateFromAxisAngle(Vector3.UnitY, -turn * Tau));
-            pose.SetRotationOffset(c.UpperArmL, BodyKit.Euler(0f, 0f, -85f * arms));
-            pose.SetRotationOffset(c.UpperArmR, BodyKit.Euler(0f, 0f, 85f * arms));
-            pose.SetRotationOffset(c.Head, BodyKit.Euler(-10f * arms, 0f, 0f));
-            pose.SetRotationOffset(c.UpperLegL, BodyKit.Euler(0f, 0f, -8f * arms));
-            pose.SetRotationOffset(c.UpperLegR, BodyKit.Euler(0f, 0f, 8f * arms));
+            pose.SetRotationOffset(c.UpperArmL, BodyKit.Turn(0f, 0f, -85f * arms));
+            pose.SetRotationOffset(c.UpperArmR, BodyKit.Turn(0f, 0f, 85f * arms));
+            pose.SetRotationOffset(c.Head, BodyKit.Turn(-10f * arms, 0f, 0f));
+            pose.SetRotationOffset(c.UpperLegL, BodyKit.Turn(0f, 0f, -8f * arms));
+            pose.SetRotationOffset(c.UpperLegR, BodyKit.Turn(0f, 0f, 8f * arms));
         };
         return clip;
     }
@@ -119,12 +119,12 @@ internal static class HumanoidClips
         {
             float w = Envelope(t / length);
             c.ResetUpper(pose);
-            pose.SetRotationOffset(c.Chest, BodyKit.Euler(6f * w, 0f, 0f));
-            pose.SetRotationOffset(c.Head, BodyKit.Euler(-6f * w, 0f, -12f * w));
-            pose.SetRotationOffset(c.UpperArmR, BodyKit.Euler(55f * w, 0f, 40f * w));
-            pose.SetRotationOffset(c.ForearmR, BodyKit.Euler(25f * w, 0f, 0f));
-            pose.SetRotationOffset(c.UpperArmL, BodyKit.Euler(35f * w, 0f, -10f * w));
-            pose.SetRotationOffset(c.ForearmL, BodyKit.Euler(100f * w, 0f, 0f));
+            pose.SetRotationOffset(c.Chest, BodyKit.Turn(6f * w, 0f, 0f));
+            pose.SetRotationOffset(c.Head, BodyKit.Turn(-6f * w, 0f, -12f * w));
+            pose.SetRotationOffset(c.UpperArmR, BodyKit.Turn(55f * w, 0f, 40f * w));
+            pose.SetRotationOffset(c.ForearmR, BodyKit.Turn(25f * w, 0f, 0f));
+            pose.SetRotationOffset(c.UpperArmL, BodyKit.Turn(35f * w, 0f, -10f * w));
+            pose.SetRotationOffset(c.ForearmL, BodyKit.Turn(100f * w, 0f, 0f));
         };
         return clip;
     }
@@ -140,12 +140,12 @@ internal static class HumanoidClips
             float w = Envelope(t / length);
             float shake = MathF.Sin(t * 38f) * 9f * w;
             c.ResetUpper(pose);
-            pose.SetRotationOffset(c.Chest, BodyKit.Euler(-12f * w, 0f, 0f));
-            pose.SetRotationOffset(c.Head, BodyKit.Euler(8f * w, 0f, shake * 0.3f));
-            pose.SetRotationOffset(c.UpperArmR, BodyKit.Euler((140f * w) + shake, 0f, 20f * w));
-            pose.SetRotationOffset(c.ForearmR, BodyKit.Euler((60f * w) - shake, 0f, 0f));
-            pose.SetRotationOffset(c.UpperArmL, BodyKit.Euler(-20f * w, 0f, -45f * w));
-            pose.SetRotationOffset(c.ForearmL, BodyKit.Euler(90f * w, 0f, 0f));
+            pose.SetRotationOffset(c.Chest, BodyKit.Turn(-12f * w, 0f, 0f));
+            pose.SetRotationOffset(c.Head, BodyKit.Turn(8f * w, 0f, shake * 0.3f));
+            pose.SetRotationOffset(c.UpperArmR, BodyKit.Turn((140f * w) + shake, 0f, 20f * w));
+            pose.SetRotationOffset(c.ForearmR, BodyKit.Turn((60f * w) - shake, 0f, 0f));
+            pose.SetRotationOffset(c.UpperArmL, BodyKit.Turn(-20f * w, 0f, -45f * w));
+            pose.SetRotationOffset(c.ForearmL, BodyKit.Turn(90f * w, 0f, 0f));
         };
         return clip;
     }
@@ -156,19 +156,19 @@ internal static class HumanoidClips
         const float length = 3f;
         var clip = new ProceduralClip("Idle", length);
         var c = new Channels(clip);
-        Quaternion forearmR = BodyKit.Euler(45f, 0f, 0f);
-        Quaternion upperArmL = BodyKit.Euler(5f, 0f, -5f);
-        Quaternion lowerLeg = BodyKit.Euler(-12f, 0f, 0f);
-        Quaternion upperLeg = BodyKit.Euler(10f, 0f, 0f);
+        Quaternion forearmR = BodyKit.Turn(45f, 0f, 0f);
+        Quaternion upperArmL = BodyKit.Turn(5f, 0f, -5f);
+        Quaternion lowerLeg = BodyKit.Turn(-12f, 0f, 0f);
+        Quaternion upperLeg = BodyKit.Turn(10f, 0f, 0f);
         clip.Sampler = (t, pose) =>
         {
             float s = MathF.Sin(t / length * Tau);
             c.Reset(pose);
             pose.SetPositionOffset(c.HipsPosition, new Vector3(0f, -0.04f, 0f));
-            pose.SetRotationOffset(c.Spine, BodyKit.Euler(-10f, 0f, s * 2f));
-            pose.SetRotationOffset(c.Chest, BodyKit.Euler(-12f + (s * 2f), 0f, 0f));
-            pose.SetRotationOffset(c.Head, BodyKit.Euler(14f, s * 8f, 0f));
-            pose.SetRotationOffset(c.UpperArmR, BodyKit.Euler(50f + (s * 6f), 0f, 8f));
+            pose.SetRotationOffset(c.Spine, BodyKit.Turn(-10f, 0f, s * 2f));
+            pose.SetRotationOffset(c.Chest, BodyKit.Turn(-12f + (s * 2f), 0f, 0f));
+            pose.SetRotationOffset(c.Head, BodyKit.Turn(14f, s * 8f, 0f));
+            pose.SetRotationOffset(c.UpperArmR, BodyKit.Turn(50f + (s * 6f), 0f, 8f));
             pose.SetRotationOffset(c.ForearmR, forearmR);
             pose.SetRotationOffset(c.UpperArmL, upperArmL);
             pose.SetRotationOffset(c.LowerLegL, lowerLeg);
@@ -191,17 +191,17 @@ internal static class HumanoidClips
             float s = MathF.Sin(p);
             c.Reset(pose);
             pose.SetPositionOffset(c.HipsPosition, new Vector3(s * 0.04f, MathF.Abs(MathF.Sin(p)) * 0.1f, 0f));
-            pose.SetRotationOffset(c.Hips, BodyKit.Euler(0f, s * 25f, s * 8f));
-            pose.SetRotationOffset(c.Chest, BodyKit.Euler(-4f, -s * 20f, -s * 10f));
-            pose.SetRotationOffset(c.Head, BodyKit.Euler(-8f, 0f, s * 12f));
-            pose.SetRotationOffset(c.UpperArmL, BodyKit.Euler(20f, 0f, -150f + (s * 20f)));
-            pose.SetRotationOffset(c.UpperArmR, BodyKit.Euler(20f, 0f, 150f + (s * 20f)));
-            pose.SetRotationOffset(c.ForearmL, BodyKit.Euler(30f + (s * 25f), 0f, 0f));
-            pose.SetRotationOffset(c.ForearmR, BodyKit.Euler(30f - (s * 25f), 0f, 0f));
-            pose.SetRotationOffset(c.UpperLegL, BodyKit.Euler(MathF.Max(0f, s) * 40f, 0f, 0f));
-            pose.SetRotationOffset(c.LowerLegL, BodyKit.Euler(-MathF.Max(0f, s) * 60f, 0f, 0f));
-            pose.SetRotationOffset(c.UpperLegR, BodyKit.Euler(MathF.Max(0f, -s) * 40f, 0f, 0f));
-            pose.SetRotationOffset(c.LowerLegR, BodyKit.Euler(-MathF.Max(0f, -s) * 60f, 0f, 0f));
+            pose.SetRotationOffset(c.Hips, BodyKit.Turn(0f, s * 25f, s * 8f));
+            pose.SetRotationOffset(c.Chest, BodyKit.Turn(-4f, -s * 20f, -s * 10f));
+            pose.SetRotationOffset(c.Head, BodyKit.Turn(-8f, 0f, s * 12f));
+            pose.SetRotationOffset(c.UpperArmL, BodyKit.Turn(20f, 0f, -150f + (s * 20f)));
+            pose.SetRotationOffset(c.UpperArmR, BodyKit.Turn(20f, 0f, 150f + (s * 20f)));
+            pose.SetRotationOffset(c.ForearmL, BodyKit.Turn(30f + (s * 25f), 0f, 0f));
+            pose.SetRotationOffset(c.ForearmR, BodyKit.Turn(30f - (s * 25f), 0f, 0f));
+            pose.SetRotationOffset(c.UpperLegL, BodyKit.Turn(MathF.Max(0f, s) * 40f, 0f, 0f));
+            pose.SetRotationOffset(c.LowerLegL, BodyKit.Turn(-MathF.Max(0f, s) * 60f, 0f, 0f));
+            pose.SetRotationOffset(c.UpperLegR, BodyKit.Turn(MathF.Max(0f, -s) * 40f, 0f, 0f));
+            pose.SetRotationOffset(c.LowerLegR, BodyKit.Turn(-MathF.Max(0f, -s) * 60f, 0f, 0f));
         };
         return clip;
     }
@@ -218,14 +218,14 @@ internal static class HumanoidClips
             float fall = u < 0.75f ? EaseIn(u / 0.75f) : 1f + (MathF.Sin((u - 0.75f) / 0.25f * MathF.PI) * 0.05f);
             c.Reset(pose);
             pose.SetPositionOffset(c.HipsPosition, new Vector3(0f, -0.5f * fall, 0.35f * fall));
-            pose.SetRotationOffset(c.Hips, BodyKit.Euler(82f * fall, 0f, 0f));
-            pose.SetRotationOffset(c.Head, BodyKit.Euler(-25f * fall, 0f, 0f));
-            pose.SetRotationOffset(c.UpperArmL, BodyKit.Euler(150f * fall, 0f, -30f * fall));
-            pose.SetRotationOffset(c.UpperArmR, BodyKit.Euler(150f * fall, 0f, 30f * fall));
-            pose.SetRotationOffset(c.UpperLegL, BodyKit.Euler(-40f * fall, 0f, -10f * fall));
-            pose.SetRotationOffset(c.UpperLegR, BodyKit.Euler(-60f * fall, 0f, 10f * fall));
-            pose.SetRotationOffset(c.LowerLegL, BodyKit.Euler(-30f * fall, 0f, 0f));
-            pose.SetRotationOffset(c.LowerLegR, BodyKit.Euler(-20f * fall, 0f, 0f));
+            pose.SetRotationOffset(c.Hips, BodyKit.Turn(82f * fall, 0f, 0f));
+            pose.SetRotationOffset(c.Head, BodyKit.Turn(-25f * fall, 0f, 0f));
+            pose.SetRotationOffset(c.UpperArmL, BodyKit.Turn(150f * fall, 0f, -30f * fall));
+            pose.SetRotationOffset(c.UpperArmR, BodyKit.Turn(150f * fall, 0f, 30f * fall));
+            pose.SetRotationOffset(c.UpperLegL, BodyKit.Turn(-40f * fall, 0f, -10f * fall));
+            pose.SetRotationOffset(c.UpperLegR, BodyKit.Turn(-60f * fall, 0f, 10f * fall));
+            pose.SetRotationOffset(c.LowerLegL, BodyKit.Turn(-30f * fall, 0f, 0f));
+            pose.SetRotationOffset(c.LowerLegR, BodyKit.Turn(-20f * fall, 0f, 0f));
         };
         return clip;
     }
@@ -243,14 +243,14 @@ internal static class HumanoidClips
             float sway = MathF.Sin(u * Tau * hops) * w;
             c.Reset(pose);
             pose.SetPositionOffset(c.HipsPosition, new Vector3(0f, hop, 0f));
-            pose.SetRotationOffset(c.Chest, BodyKit.Euler(6f * w, 0f, sway * 6f));
-            pose.SetRotationOffset(c.Head, BodyKit.Euler(-10f * w, 0f, sway * 14f));
-            pose.SetRotationOffset(c.UpperArmL, BodyKit.Euler(55f * w, 0f, -10f * w));
-            pose.SetRotationOffset(c.UpperArmR, BodyKit.Euler(55f * w, 0f, 10f * w));
-            pose.SetRotationOffset(c.ForearmL, BodyKit.Euler(110f * w, -35f * w, 0f));
-            pose.SetRotationOffset(c.ForearmR, BodyKit.Euler(110f * w, 35f * w, 0f));
-            pose.SetRotationOffset(c.LowerLegL, BodyKit.Euler(-hop * 200f, 0f, 0f));
-            pose.SetRotationOffset(c.LowerLegR, BodyKit.Euler(-hop * 200f, 0f, 0f));
+            pose.SetRotationOffset(c.Chest, BodyKit.Turn(6f * w, 0f, sway * 6f));
+            pose.SetRotationOffset(c.Head, BodyKit.Turn(-10f * w, 0f, sway * 14f));
+            pose.SetRotationOffset(c.UpperArmL, BodyKit.Turn(55f * w, 0f, -10f * w));
+            pose.SetRotationOffset(c.UpperArmR, BodyKit.Turn(55f * w, 0f, 10f * w));
+            pose.SetRotationOffset(c.ForearmL, BodyKit.Turn(110f * w, -35f * w, 0f));
+            pose.SetRotationOffset(c.ForearmR, BodyKit.Turn(110f * w, 35f * w, 0f));
+            pose.SetRotationOffset(c.LowerLegL, BodyKit.Turn(-hop * 200f, 0f, 0f));
+            pose.SetRotationOffset(c.LowerLegR, BodyKit.Turn(-hop * 200f, 0f, 0f));
         };
         return clip;
     }
@@ -267,14 +267,14 @@ internal static class HumanoidClips
             float w = Envelope(u);
             float stamp = MathF.Max(0f, MathF.Sin(u * 3f * Tau)) * (u < 0.5f ? 1f : 0f);
             c.Reset(pose);
-            pose.SetRotationOffset(c.Chest, BodyKit.Euler(4f * w, 0f, 0f));
-            pose.SetRotationOffset(c.Head, BodyKit.Euler(12f * w, 35f * w, 8f * w));
-            pose.SetRotationOffset(c.UpperArmL, BodyKit.Euler(40f * w, 0f, -15f * w));
-            pose.SetRotationOffset(c.UpperArmR, BodyKit.Euler(40f * w, 0f, 15f * w));
-            pose.SetRotationOffset(c.ForearmL, BodyKit.Euler(105f * w, 60f * w, 0f));
-            pose.SetRotationOffset(c.ForearmR, BodyKit.Euler(105f * w, -60f * w, 0f));
-            pose.SetRotationOffset(c.UpperLegR, BodyKit.Euler(35f * stamp, 0f, 0f));
-            pose.SetRotationOffset(c.LowerLegR, BodyKit.Euler(-50f * stamp, 0f, 0f));
+            pose.SetRotationOffset(c.Chest, BodyKit.Turn(4f * w, 0f, 0f));
+            pose.SetRotationOffset(c.Head, BodyKit.Turn(12f * w, 35f * w, 8f * w));
+            pose.SetRotationOffset(c.UpperArmL, BodyKit.Turn(40f * w, 0f, -15f * w));
+            pose.SetRotationOffset(c.UpperArmR, BodyKit.Turn(40f * w, 0f, 15f * w));
+            pose.SetRotationOffset(c.ForearmL, BodyKit.Turn(105f * w, 60f * w, 0f));
+            pose.SetRotationOffset(c.ForearmR, BodyKit.Turn(105f * w, -60f * w, 0f));
+            pose.SetRotationOffset(c.UpperLegR, BodyKit.Turn(35f * stamp, 0f, 0f));
+            pose.SetRotationOffset(c.LowerLegR, BodyKit.Turn(-50f * stamp, 0f, 0f));
         };
         return clip;
     }
@@ -285,18 +285,18 @@ internal static class HumanoidClips
         const float length = 1.4f;
         var clip = new ProceduralClip("Sad", length);
         var c = new Channels(clip);
-        Quaternion spine = BodyKit.Euler(-8f, 0f, 0f);
-        Quaternion head = BodyKit.Euler(20f, -30f, -10f);
-        Quaternion upperArmR = BodyKit.Euler(60f, 0f, 25f);
-        Quaternion forearmR = BodyKit.Euler(120f, 20f, 0f);
-        Quaternion upperArmL = BodyKit.Euler(0f, 0f, -4f);
+        Quaternion spine = BodyKit.Turn(-8f, 0f, 0f);
+        Quaternion head = BodyKit.Turn(20f, -30f, -10f);
+        Quaternion upperArmR = BodyKit.Turn(60f, 0f, 25f);
+        Quaternion forearmR = BodyKit.Turn(120f, 20f, 0f);
+        Quaternion upperArmL = BodyKit.Turn(0f, 0f, -4f);
         clip.Sampler = (t, pose) =>
         {
             float sob = MathF.Sin(t / length * Tau * 2f);
             c.Reset(pose);
             pose.SetPositionOffset(c.HipsPosition, new Vector3(0f, -0.02f + (sob * 0.008f), 0f));
             pose.SetRotationOffset(c.Spine, spine);
-            pose.SetRotationOffset(c.Chest, BodyKit.Euler(-10f + (sob * 2f), 0f, 0f));
+            pose.SetRotationOffset(c.Chest, BodyKit.Turn(-10f + (sob * 2f), 0f, 0f));
             pose.SetRotationOffset(c.Head, head);
             pose.SetRotationOffset(c.UpperArmR, upperArmR);
             pose.SetRotationOffset(c.ForearmR, forearmR);
@@ -338,6 +338,11 @@ internal static class HumanoidClips
 
         public void Reset(PoseWriter pose)
         {
+            if (pose.StartsFromBindPose)
+            {
+                return;
+            }
+
             pose.SetPositionOffset(HipsPosition, Vector3.Zero);
             for (int channel = Hips; channel <= LowerLegR; channel++)
             {
@@ -347,6 +352,11 @@ internal static class HumanoidClips
 
         public void ResetUpper(PoseWriter pose)
         {
+            if (pose.StartsFromBindPose)
+            {
+                return;
+            }
+
             for (int channel = Chest; channel <= ForearmR; channel++)
             {
                 pose.SetRotationOffset(channel, Quaternion.Identity);

@@ -90,6 +90,51 @@ public class LookAtIKTests
     }
 
     [Fact]
+    public void BonesMovedByOtherCode_AreSolvedFromWhereTheyAreNow()
+    {
+        // The solvers read the bones they do not turn only in the frames they run; those reads must see
+        // what other code did since the last frame.
+        var model = Build(_host);
+        var look = model.AddComponent<LookAtIK>();
+        look.BlendTime = 0f;
+        var target = new SceneObject(_host, "target").Transform;
+        target.Position = new(1.5f, 1.5f, -2f);
+        look.Target = target;
+        _host.Step(Frame);
+
+        Find(model, "Hips").LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.7f);
+        Find(model, "Hips").LocalPosition += new Vector3(0.3f, 0f, 0.2f);
+        _host.Step(Frame);
+
+        Assert.True(FacingError(model, target.Position) < 0.5f, $"head is {FacingError(model, target.Position)}° off");
+    }
+
+    [Fact]
+    public void LookAtAddedLater_StartsFromThePoseOtherCodeGaveTheBone()
+    {
+        // The rig poses (for the hands) before the look-at joins; the chest it then takes over was turned by other code.
+        var model = Build(_host);
+        model.AddComponent<FullBodyBipedIK>();
+        _host.Step(Frame);
+        Quaternion bent = AboutX(20f);
+        Find(model, "Chest").LocalRotation = bent;
+        _host.Step(Frame);
+
+        var look = model.AddComponent<LookAtIK>();
+        look.BlendTime = 0f;
+        var target = new SceneObject(_host, "target").Transform;
+        target.Position = new(-1.5f, 1.5f, -2f);
+        look.Target = target;
+        _host.Step(Frame);
+        Assert.True(AngleBetween(bent, Find(model, "Chest").LocalRotation) > 1f, "the look-at turns the chest");
+
+        look.Target = null;
+        _host.Step(Frame);
+
+        AssertNear(bent, Find(model, "Chest").LocalRotation);
+    }
+
+    [Fact]
     public void DestroyedTarget_CountsAsNone()
     {
         var model = Build(_host);

@@ -111,6 +111,86 @@ public sealed class SecurePreferencesTests
         Assert.DoesNotContain(log.Lines, line => line.Message.Contains(secret, StringComparison.Ordinal));
     }
 
+    // A file and key as saved by earlier builds: every type, with the codes worked out apart from this code.
+    private const string EarlierKey = "AQIDBAUGBwgJCgsMDQ4PEBESExQVFhcYGRobHB0eHyA=";
+    private const string EarlierFile = """
+        {
+          "format": "halvora-secure-preferences",
+          "version": 1,
+          "entries": {
+            "CurrencyAmount": {
+              "type": "int",
+              "value": 150,
+              "mac": "o0micyP/wtgNeiKqZKQFmoqwiNq/S42O0Vz9zggblqY="
+            },
+            "InitialLaunchTime": {
+              "type": "long",
+              "value": -9000000000,
+              "mac": "4tPcFj2H2ljoAebzvbZz7XrltTdZ89blYy7mbioPo+Q="
+            },
+            "Vibration": {
+              "type": "bool",
+              "value": true,
+              "mac": "j5Rd+QqO3OB0HD3PGUkaZo8fGZ0mp/LZfeXibaBWMQM="
+            },
+            "name": {
+              "type": "string",
+              "value": "Grüße, Welt",
+              "mac": "IwqYdUmsvo9IJ/HZBtu9rdQWy2pQpwik79Swxn/6hQE="
+            },
+            "nan": {
+              "type": "float",
+              "value": "NaN",
+              "mac": "ZG3xKhccET4wDO5GiNMA6XCJiXQDL6Fz423uRkOHyWM="
+            },
+            "precise": {
+              "type": "double",
+              "value": 2.25,
+              "mac": "w5NmACkB7T9gdF4ZMsnJwPx6QCwQbU9S+lU3i340+EY="
+            },
+            "ratio": {
+              "type": "float",
+              "value": 0.5,
+              "mac": "BizxSkrfHc9lzvXEdXOmxmvUVOTICA0m6YZgxRbY34o="
+            }
+          }
+        }
+        """;
+
+    [Fact]
+    public void Load_FileOfAnEarlierBuild_ReadsAndSavesBackTheSameCodes()
+    {
+        using var folder = new TempFolder();
+        File.WriteAllText(folder.File("secure-preferences.key"), EarlierKey + "\n");
+        File.WriteAllText(folder.File("secure-preferences.json"), EarlierFile);
+        using var log = PlatformLog.Capture();
+
+        var store = Open(folder);
+
+        Assert.Empty(log.Lines);
+        Assert.Equal(150, store.GetInt("CurrencyAmount"));
+        Assert.Equal(-9_000_000_000L, store.GetLong("InitialLaunchTime"));
+        Assert.True(store.GetBool("Vibration"));
+        Assert.Equal("Grüße, Welt", store.GetString("name"));
+        Assert.True(float.IsNaN(store.GetFloat("nan")));
+        Assert.Equal(2.25, store.GetDouble("precise"));
+        Assert.Equal(0.5f, store.GetFloat("ratio"));
+
+        // A changed value gets a fresh code; the others keep theirs, and going back gives the first file again.
+        store.SetInt("CurrencyAmount", 151);
+        Assert.True(store.Save());
+        string changed = EarlierFile
+            .Replace("\"value\": 150,", "\"value\": 151,", StringComparison.Ordinal)
+            .Replace("o0micyP/wtgNeiKqZKQFmoqwiNq/S42O0Vz9zggblqY=", "YtQKZaVqv2MTzTkQ2KrMhugmbRTb1JsocuZwgwY8/MA=", StringComparison.Ordinal);
+        Assert.Equal(changed, File.ReadAllText(store.FilePath));
+        Assert.Equal(151, Open(folder).GetInt("CurrencyAmount"));
+
+        store.SetInt("CurrencyAmount", 150);
+        Assert.True(store.Save());
+        Assert.Equal(EarlierFile, File.ReadAllText(store.FilePath));
+        Assert.Empty(log.Lines);
+    }
+
     [Fact]
     public void KeyFile_FirstUse_IsRandomPerInstallAndOwnerOnly()
     {
