@@ -21,7 +21,7 @@ internal sealed class StageShots : IDisposable
     private const double LoadingDelay = 0.25;
     private const double TutorialDelay = 0.9;
     private const double DeedDelay = 0.9;
-    private const double FinishDelay = 1.9;
+    private const double FinishDelay = 2.9;
     private const double GameOverDelay = 1.4;
     private const double LeaderboardDelay = 3.2;
 

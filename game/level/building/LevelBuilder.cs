@@ -32,6 +32,15 @@ public sealed class LevelBuilder
     /// <summary>The width of a deed trigger: the mortal walks the path's centre line.</summary>
     private const float DeedTriggerWidth = 1.6f;
 
+    /// <summary>Metres past the mortal, onward along his branch, that a finish camera aims at.</summary>
+    private const float FinishLookPast = 1.5f;
+
+    /// <summary>
+    /// Seconds of the blend into a finish camera: it starts a second after the finish and is settled well
+    /// before the game-over panel opens (3.35 s after the finish), so the arrival is seen in a still frame.
+    /// </summary>
+    private const float FinishBlend = 1.1f;
+
     private static readonly Vector3 GuardianBox = new(0.8f, 1f, 0.5f);
     private static readonly Vector3 MortalBox = new(0.6f, 1.6f, 0.6f);
 
@@ -408,13 +417,27 @@ public sealed class LevelBuilder
             }
         }
 
+        /// <summary>
+        /// A finish camera trails the mortal down his branch at the level's offset, taken in the frame of the
+        /// branch's end and kept fixed in the world: the player watches him walk into the set with the winner
+        /// at his side, and when he turns round at the end he faces the camera, which then stands where the
+        /// level file puts it. It aims a little past him, so the set ahead fills the top of the view. The
+        /// blend from the follow camera stays over the road near the junction, clear of the set.
+        /// </summary>
         private VirtualCamera FinishCamera(SceneObject rig, string name, SceneObject end, Vector3 offset)
         {
             VirtualCamera camera = Camera(rig, name, 50f);
-            camera.Transform.Position = end.Transform.TransformPoint(Local(offset));
-            camera.LookAt = end.Transform;
-            camera.LookAtOffset = new Vector3(0f, 1.2f, 0f);
-            camera.BlendDuration = 1.5f;
+            Vector3 worldOffset = end.Transform.TransformPoint(Local(offset)) - end.Transform.Position;
+            Vector3 onward = Vector3.Transform(Vector3.UnitZ, end.Transform.Rotation);
+            camera.Transform.Position = end.Transform.Position + worldOffset;
+            camera.Follow = _layout.MortalFollower.Transform;
+            camera.FollowSpace = CameraFollowSpace.World;
+            camera.FollowOffset = worldOffset;
+            camera.Damping = new Vector3(0.35f, 0.35f, 0.35f);
+            camera.LookAt = _layout.MortalFollower.Transform;
+            camera.LookAtOffset = new Vector3(0f, 1.2f, 0f) + (onward * FinishLookPast);
+            camera.LookAtDamping = 0.25f;
+            camera.BlendDuration = FinishBlend;
             camera.Enabled = false;
             return camera;
         }

@@ -76,8 +76,8 @@ public static class SceneryBuilder
         fill.Fill(level, main, occupied, random);
 
         (Material? water, SceneObject? surface) = BuildWater(root, level);
-        SceneObject heaven = AfterlifeSets.BuildHeaven(root, heavenLine, halfWidth, reach, materials, random);
-        SceneObject hell = AfterlifeSets.BuildHell(root, hellLine, halfWidth, reach, terrain, materials, random);
+        SceneObject heaven = AfterlifeSets.BuildHeaven(root, heavenLine, new AfterlifeRoom(main, heavenLine, hellLine, reach), halfWidth, reach, materials, random);
+        SceneObject hell = AfterlifeSets.BuildHell(root, hellLine, new AfterlifeRoom(main, hellLine, heavenLine, reach), halfWidth, reach, terrain, materials, random);
 
         return new SceneryResult(root, BuildSky(level.Colors), level.Colors.Sky, level.Colors.HeavenFog, 28f, 125f)
         {
