@@ -104,13 +104,15 @@ internal static class AfterlifeSets
 
         // A sea of cloud spreads out beyond the gate and to the outer side, so the view past the winners is
         // heaven's and not the town's lawn (heaven stands only a few metres above the town).
-        for (int i = 0; i < 16; i++)
+        for (int i = 0; i < 12; i++)
         {
-            float a = -80f + (i * 160f / 15f) + (random.NextSingle() * 6f);
+            float a = -80f + (i * 160f / 11f) + (random.NextSingle() * 6f);
             (float sin, float cos) = MathF.SinCos(ModelKit.Rad(a));
-            float radius = 11f + ((i % 3) * 6f) + (random.NextSingle() * 3f);
-            float s = 5f + (random.NextSingle() * 3f);
-            Cloud(end.At(3f + (cos * radius), sin * radius, -1.6f + (random.NextSingle() * 0.8f)), new Vector3(s * 1.3f, 1.3f + (random.NextSingle() * 0.6f), s));
+            float radius = 10f + ((i % 2) * 6f) + (random.NextSingle() * 3f);
+            float s = 5.5f + (random.NextSingle() * 3f);
+
+            // Low and wide: a few rings are enough for a cloud seen from above.
+            Cloud(end.At(2f + (cos * radius), sin * radius, -1.6f + (random.NextSingle() * 0.8f)), new Vector3(s * 1.3f, 1.3f + (random.NextSingle() * 0.6f), s), 7, 3);
         }
 
         // Unlit: a cloud's underside stays bright, and its colour runs from white on top to a soft lilac below.
@@ -218,7 +220,8 @@ internal static class AfterlifeSets
             (float sin, float cos) = MathF.SinCos(ModelKit.Rad(angle));
             float radius = (craterRadius * 0.8f) + (random.NextSingle() * 5f);
             float width = 1.2f + (random.NextSingle() * 1f);
-            float height = 3.5f + (random.NextSingle() * 6f);
+            // Lower straight ahead, where the finish camera looks on over the lake: the red sky shows above them.
+            float height = (3.5f + (random.NextSingle() * 6f)) * (cos > 0.55f ? 0.55f : 1f);
             Vector3 foot = rim.At(cos * radius, sin * radius, 0f);
             if (cos < -0.8f || !room.Holds(foot, width * 1.6f))
             {
