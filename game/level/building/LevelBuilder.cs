@@ -41,6 +41,12 @@ public sealed class LevelBuilder
     /// </summary>
     private const float FinishBlend = 1.1f;
 
+    /// <summary>
+    /// The tree grows at his right hand and the rubbish flies off to his right: the action camera films that
+    /// deed from his left, so the tree rises beyond him, whole in the view, not under the lens.
+    /// </summary>
+    private const float PlantSide = 1.5f;
+
     private static readonly Vector3 GuardianBox = new(0.8f, 1f, 0.5f);
     private static readonly Vector3 MortalBox = new(0.6f, 1.6f, 0.6f);
 
@@ -246,7 +252,9 @@ public sealed class LevelBuilder
             AddBox(pair, new Vector3(0f, guardians.Height, 0f), GuardianBox, trigger: false);
             BlobShadow shadow = pair.AddComponent<BlobShadow>();
             shadow.Radius = 1.1f;
-            var lookAhead = new SceneObject(host, "Look Ahead", pair);
+            var anchor = new SceneObject(host, "Camera Anchor", pair);
+            anchor.AddComponent<FollowAnchor>().Pair = follower;
+            var lookAhead = new SceneObject(host, "Look Ahead", anchor);
             lookAhead.Transform.LocalPosition = new Vector3(0f, guardians.Height, -6f);
 
             GuardianModels models = builder.Characters.CreateGuardians(new GuardianSetup(host, level, pair, guardians.Height));
@@ -372,12 +380,12 @@ public sealed class LevelBuilder
             CameraController controller = rig.AddComponent<CameraController>();
             controller.ActionCamDuration = cameras.ActionDuration;
 
-            Transform pair = _layout.Guardians.Transform;
+            Transform anchor = _layout.Guardians.SceneObject.FindChild("Camera Anchor")!.Transform;
             VirtualCamera follow = Camera(rig, "Follow Camera", 55f);
-            follow.Follow = pair;
+            follow.Follow = anchor;
             follow.FollowOffset = Local(cameras.Follow);
             follow.Damping = new Vector3(0.2f, 0.3f, 0.2f);
-            follow.LookAt = pair.SceneObject.FindChild("Look Ahead")!.Transform;
+            follow.LookAt = anchor.SceneObject.FindChild("Look Ahead")!.Transform;
             follow.LookAtDamping = 0.15f;
 
             Transform mortal = _layout.MortalFollower.Transform;
@@ -395,7 +403,10 @@ public sealed class LevelBuilder
             foreach (DoorPairDefinition doors in level.Doors)
             {
                 string? id = doors.Good.Characters.Count > 0 ? doors.Good.Characters[0] : doors.Bad.Characters.Count > 0 ? doors.Bad.Characters[0] : null;
-                side.AddDeed(doors.DeedAt, id is not null && level.FindCharacter(id) is { } character ? character.Offset : 0f);
+                float beside = id is not null && level.FindCharacter(id) is { } character ? character.Offset
+                    : doors.Good.GoodAct == GoodActs.PlantTrees ? PlantSide
+                    : 0f;
+                side.AddDeed(doors.DeedAt, beside);
             }
 
             EnsureBrain();
