@@ -47,6 +47,9 @@ public sealed class LevelBuilder
     /// </summary>
     private const float PlantSide = 1.5f;
 
+    /// <summary>The side of a square of the chequered finish line, metres.</summary>
+    private const float FinishSquare = 0.5f;
+
     private static readonly Vector3 GuardianBox = new(0.8f, 1f, 0.5f);
     private static readonly Vector3 MortalBox = new(0.6f, 1.6f, 0.6f);
 
@@ -357,10 +360,28 @@ public sealed class LevelBuilder
             SceneObject finish = Placed("Finish Line", root, level.FinishAt, 0f);
             float half = (level.Path.Width / 2f) + 0.5f;
             AddTiles(finish, half * 2f, 4f, 0.6f);
+            // A chequered line across the road between two slim posts, and nothing overhead: a bar across the
+            // road would cross the follow camera's view as a dark strip and stand in the finish camera's path.
             var banner = new MeshBuilder();
-            banner.AddBox(new Vector3(-half, 1.7f, 0f), new Vector3(0.25f, 3.4f, 0.25f), LevelPalette.GoodWhite);
-            banner.AddBox(new Vector3(half, 1.7f, 0f), new Vector3(0.25f, 3.4f, 0.25f), LevelPalette.GoodWhite);
-            banner.AddBox(new Vector3(0f, 3.45f, 0f), new Vector3((half * 2f) + 0.4f, 0.5f, 0.12f), LevelPalette.GoodGold);
+            const float post = 2.4f;
+            foreach (float x in (ReadOnlySpan<float>)[-half, half])
+            {
+                banner.AddCylinder(new Vector3(x, 0f, 0f), 0.12f, 0.1f, post, LevelPalette.GoodWhite, 8);
+                banner.AddSphere(new Vector3(x, post + 0.12f, 0f), new Vector3(0.2f, 0.2f, 0.2f), LevelPalette.GoodWhite, 8, 5);
+            }
+
+            int squares = (int)MathF.Round(half * 2f / FinishSquare);
+            float square = half * 2f / squares;
+            for (int row = 0; row < 2; row++)
+            {
+                for (int i = 0; i < squares; i++)
+                {
+                    Color tone = (i + row) % 2 == 0 ? LevelPalette.GoodWhite : LevelPalette.FinishDark;
+                    var at = new Vector3(-half + (square * (i + 0.5f)), 0.03f, (row - 0.5f) * square);
+                    banner.AddBox(at, new Vector3(square, 0.02f, square), tone);
+                }
+            }
+
             var model = new SceneObject(host, "Banner", finish);
             MeshRenderer renderer = model.AddComponent<MeshRenderer>();
             renderer.Mesh = banner.Build("Finish Banner");
