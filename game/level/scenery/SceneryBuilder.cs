@@ -22,6 +22,9 @@ public static class SceneryBuilder
 
     private const float KerbHeight = 0.14f;
 
+    /// <summary>Metres beyond heaven's end at which the backdrop's clearing round heaven is centred.</summary>
+    private const float HeavenViewAhead = 10f;
+
     /// <summary>
     /// Builds the scenery of <paramref name="level"/> as a child "Scenery" of <paramref name="levelRoot"/>.
     /// </summary>
@@ -54,7 +57,8 @@ public static class SceneryBuilder
         var heavenLine = new RoadLine(level.Path.CreateBranchPath(level.Path.Heaven), 0f);
         var hellLine = new RoadLine(level.Path.CreateBranchPath(level.Path.Hell), 0f);
         RoadLine[] roads = [main, heavenLine, hellLine];
-        var terrain = new Terrain(roads, hellLine, reach, level.Water, look);
+        Vector3 heavenView = heavenLine.PointAt(heavenLine.End) + (Flat(heavenLine.DirectionAt(heavenLine.End)) * HeavenViewAhead);
+        var terrain = new Terrain(roads, hellLine, reach, level.Water, look, heavenView, heavenLine);
 
         var root = new SceneObject(host, "Scenery", levelRoot);
         var ground = new SceneObject(host, "Ground", root);
@@ -72,7 +76,9 @@ public static class SceneryBuilder
 
         var backdrop = new SceneObject(host, "Backdrop", root);
         var backdropPlacer = new PropPlacer(backdrop, materials);
-        var fill = new BackdropFiller(backdropPlacer, look, roads, reach, level.Water, heavenLine.PointAt(heavenLine.End), hellLine.PointAt(hellLine.End), terrain);
+        // Heaven's clearing is centred beyond its gate, where its finish camera looks: no town rooftop or tree
+        // shows through the gate of a heaven that stands only a few metres above the town.
+        var fill = new BackdropFiller(backdropPlacer, look, roads, reach, level.Water, heavenView, hellLine.PointAt(hellLine.End), terrain);
         fill.Fill(level, main, occupied, random);
 
         (Material? water, SceneObject? surface) = BuildWater(root, level);
@@ -260,6 +266,12 @@ public static class SceneryBuilder
         renderer.Material = material;
         renderer.IsStatic = true;
         return (material, surface);
+    }
+
+    private static Vector3 Flat(Vector3 direction)
+    {
+        var flat = new Vector3(direction.X, 0f, direction.Z);
+        return flat.LengthSquared() > 1e-8f ? Vector3.Normalize(flat) : Vector3.Zero;
     }
 
     /// <summary>A seed from the level's name that stays the same across runs and machines.</summary>

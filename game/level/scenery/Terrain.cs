@@ -26,19 +26,27 @@ internal sealed class Terrain
     private static readonly Color Basalt = ModelKit.Hex("#3A3236");
     private static readonly Color Scorched = ModelKit.Hex("#6B5A50");
     private static readonly Color Quay = ModelKit.Hex("#BFB6AA");
+    private static readonly Color CloudLand = ModelKit.Hex("#F6F1E4");
+
+    /// <summary>Round heaven's view, within this many metres, the land pales towards the clouds.</summary>
+    private const float HeavenGlowRadius = 34f;
 
     private readonly RoadLine _hell;
     private readonly Vector3 _hellEnd;
     private readonly Vector2 _crater;
     private readonly float _craterRadius;
     private readonly RoadLine[] _others;
+    private readonly Vector2? _heavenView;
+    private readonly RoadLine[] _notHeaven;
     private readonly float _roadReach;
     private readonly WaterDefinition? _water;
     private readonly ThemeLook _look;
     private readonly Vector2 _min;
     private readonly Vector2 _max;
 
-    public Terrain(IEnumerable<RoadLine> roads, RoadLine hell, float roadReach, WaterDefinition? water, ThemeLook look)
+    /// <param name="heavenView">Where heaven's finish camera looks (beyond its gate), if the land should pale round it.</param>
+    /// <param name="heaven">Heaven's branch: the paling stops short of the other roads.</param>
+    public Terrain(IEnumerable<RoadLine> roads, RoadLine hell, float roadReach, WaterDefinition? water, ThemeLook look, Vector3? heavenView = null, RoadLine? heaven = null)
     {
         _hell = hell;
         _hellEnd = hell.PointAt(hell.End);
@@ -59,6 +67,8 @@ internal sealed class Terrain
 
         _craterRadius = Math.Clamp(room * 0.85f, 6f, MaxCraterRadius);
         _others = [.. roads.Where(r => !ReferenceEquals(r, hell))];
+        _heavenView = heavenView is { } view ? new Vector2(view.X, view.Z) : null;
+        _notHeaven = [.. roads.Where(r => !ReferenceEquals(r, heaven))];
         _roadReach = roadReach;
         _water = water;
         _look = look;
@@ -199,6 +209,23 @@ internal sealed class Terrain
 
             float scorch = reach * Math.Clamp((clear - 2f) / 6f, 0f, 1f);
             ground = Color.Lerp(ground, Color.Lerp(Scorched, Basalt, scorch * 0.6f), scorch);
+        }
+
+        // Beyond heaven's gate the land pales to the clouds' cream, so no lawn shows on heaven's horizon.
+        if (_heavenView is { } heavenView && h >= -0.05f)
+        {
+            float near = 1f - Math.Clamp((Vector2.Distance(new Vector2(x, z), heavenView) - (HeavenGlowRadius * 0.5f)) / (HeavenGlowRadius * 0.5f), 0f, 1f);
+            if (near > 0f)
+            {
+                var p = new Vector3(x, 0f, z);
+                float clear = float.MaxValue;
+                foreach (RoadLine road in _notHeaven)
+                {
+                    clear = MathF.Min(clear, road.HorizontalDistance(p) - _roadReach);
+                }
+
+                ground = Color.Lerp(ground, CloudLand, near * Math.Clamp((clear - 3f) / 8f, 0f, 1f));
+            }
         }
 
         return ground;
