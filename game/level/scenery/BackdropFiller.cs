@@ -20,10 +20,10 @@ internal sealed class BackdropFiller
     private readonly float _reach;
     private readonly WaterDefinition? _water;
     private readonly Vector3 _heavenClearing;
-    private readonly Vector3 _hellEnd;
+    private readonly Vector3 _hellClearing;
     private readonly Terrain _terrain;
 
-    public BackdropFiller(PropPlacer placer, ThemeLook look, RoadLine[] roads, float reach, WaterDefinition? water, Vector3 heavenClearing, Vector3 hellEnd, Terrain terrain)
+    public BackdropFiller(PropPlacer placer, ThemeLook look, RoadLine[] roads, float reach, WaterDefinition? water, Vector3 heavenClearing, Vector3 hellClearing, Terrain terrain)
     {
         _placer = placer;
         _look = look;
@@ -31,7 +31,7 @@ internal sealed class BackdropFiller
         _reach = reach;
         _water = water;
         _heavenClearing = heavenClearing;
-        _hellEnd = hellEnd;
+        _hellClearing = hellClearing;
         _terrain = terrain;
     }
 
@@ -145,7 +145,7 @@ internal sealed class BackdropFiller
         }
 
         if (Vector2.Distance(at, new Vector2(_heavenClearing.X, _heavenClearing.Z)) < HeavenClearance + radius
-            || Vector2.Distance(at, new Vector2(_hellEnd.X, _hellEnd.Z)) < HellClearance + radius)
+            || Vector2.Distance(at, new Vector2(_hellClearing.X, _hellClearing.Z)) < HellClearance + radius)
         {
             return false;
         }

@@ -22,7 +22,7 @@ public static class SceneryBuilder
 
     private const float KerbHeight = 0.14f;
 
-    /// <summary>Metres beyond heaven's end at which the backdrop's clearing round heaven is centred.</summary>
+    /// <summary>Metres beyond a branch's end at which the backdrop's clearing round heaven or hell is centred.</summary>
     private const float HeavenViewAhead = 10f;
 
     /// <summary>
@@ -76,9 +76,11 @@ public static class SceneryBuilder
 
         var backdrop = new SceneObject(host, "Backdrop", root);
         var backdropPlacer = new PropPlacer(backdrop, materials);
-        // Heaven's clearing is centred beyond its gate, where its finish camera looks: no town rooftop or tree
-        // shows through the gate of a heaven that stands only a few metres above the town.
-        var fill = new BackdropFiller(backdropPlacer, look, roads, reach, level.Water, heavenView, hellLine.PointAt(hellLine.End), terrain);
+        // The clearings round heaven and hell are centred beyond their ends, where the finish cameras look: no
+        // town rooftop or tree shows through the gate of a heaven (or over the crater of a hell) that stands
+        // only a few metres above (below) the town.
+        Vector3 hellView = hellLine.PointAt(hellLine.End) + (Flat(hellLine.DirectionAt(hellLine.End)) * HeavenViewAhead);
+        var fill = new BackdropFiller(backdropPlacer, look, roads, reach, level.Water, heavenView, hellView, terrain);
         fill.Fill(level, main, occupied, random);
 
         (Material? water, SceneObject? surface) = BuildWater(root, level);
