@@ -20,8 +20,18 @@ internal sealed class StageShots : IDisposable
     // Seconds of real time after the event, so the view has popped in or the camera has settled.
     private const double LoadingDelay = 0.25;
     private const double TutorialDelay = 0.9;
-    private const double DeedDelay = 0.9;
-    private const double FinishDelay = 1.9;
+    // After the mortal reaches the first deed: the tree has grown out of the ground, the bag is in the air,
+    // and the action camera still holds.
+    private const double DeedDelay = 0.55;
+
+    // If the deed is not seen (a level whose first pair the pair misses), after the door choice instead.
+    private const double DeedFallbackDelay = 1.45;
+    // After the finish camera has settled on the mortal walking into heaven or hell, before the game-over panel (3.35 s).
+    private const double FinishDelay = 2.9;
+
+    // Metres before the first door pair at which the pair is photographed on its way in: nearer, the follow
+    // camera's narrow portrait view holds only the door being flown through.
+    private const float DoorChoiceLead = 5f;
     private const double GameOverDelay = 1.4;
     private const double LeaderboardDelay = 3.2;
 
@@ -29,6 +39,7 @@ internal sealed class StageShots : IDisposable
     private readonly PanelManager? _panels;
     private readonly Dictionary<string, double> _due = new(StringComparer.Ordinal);
     private readonly HashSet<string> _taken = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _rescheduled = new(StringComparer.Ordinal);
     private bool _firstLevelOver;
     private HalvoraLevelBehaviour? _level;
 
@@ -67,6 +78,17 @@ internal sealed class StageShots : IDisposable
     public void Schedule(string stage, double delaySeconds)
     {
         if (_firstLevelOver || _taken.Contains(stage) || _due.ContainsKey(stage))
+        {
+            return;
+        }
+
+        _due[stage] = _host.Time.UnscaledTime + delaySeconds;
+    }
+
+    /// <summary>Moves a stage still to come (or not yet scheduled) to <paramref name="delaySeconds"/> from now, once.</summary>
+    private void Reschedule(string stage, double delaySeconds)
+    {
+        if (_firstLevelOver || _taken.Contains(stage) || !_rescheduled.Add(stage))
         {
             return;
         }
@@ -132,9 +154,25 @@ internal sealed class StageShots : IDisposable
             }
         }
 
-        if (level is not null && !_firstLevelOver && !_taken.Contains("finish") && level.SceneObject.GetComponent<LevelLayout>() is { FinishLine.Finished: true })
+        if (level is null || _firstLevelOver || level.SceneObject.GetComponent<LevelLayout>() is not { } layout)
+        {
+            return;
+        }
+
+        if (!_taken.Contains("finish") && layout.FinishLine.Finished)
         {
             OnFinish();
+        }
+
+        // The choice reads while both doors and their labels are still in view, just before the pair flies in.
+        if (layout.Doors.Count > 0 && layout.GuardianFollower.Distance >= layout.Doors[0].Definition.At - DoorChoiceLead)
+        {
+            Schedule("door-choice", 0);
+        }
+
+        if (layout.Doors.Count > 0 && layout.Doors[0].Controller.Activated && layout.MortalFollower.Distance >= layout.Doors[0].Definition.DeedAt)
+        {
+            Reschedule("deed", DeedDelay);
         }
     }
 
@@ -155,11 +193,11 @@ internal sealed class StageShots : IDisposable
 
     private void OnGameStarted() => Schedule("tutorial", TutorialDelay);
 
-    /// <summary>A door pair has been chosen: the choice now, the deed once the action camera frames it.</summary>
+    /// <summary>A door pair has been chosen: the choice now (unless the approach was photographed), the deed (unless the mortal is seen reaching it) once the action camera frames it.</summary>
     public void OnDoorChosen()
     {
         Schedule("door-choice", 0);
-        Schedule("deed", DeedDelay);
+        Schedule("deed", DeedFallbackDelay);
     }
 
     /// <summary>The pair and the mortal crossed the finish line.</summary>

@@ -6,8 +6,8 @@ using Halvora.Engine.Splines;
 namespace Halvora.Game.Level.Building;
 
 /// <summary>
-/// Keeps the action camera on the side of the road away from the character of the next deed, so the
-/// character stands beyond the mortal in the shot instead of in front of the lens. It only moves the
+/// Keeps the action camera on the side of the road away from the character of the next deed (or the tree
+/// he plants), so it stands beyond the mortal in the shot instead of in front of the lens. It only moves the
 /// camera while it is off; a deed without a character keeps the level's side.
 /// </summary>
 public sealed class ActionCameraSide : Component
@@ -21,7 +21,7 @@ public sealed class ActionCameraSide : Component
     /// <summary>The level's offset of the camera from the mortal (right, up, back as a local vector).</summary>
     public Vector3 Offset { get; set; }
 
-    /// <summary>Notes a deed along the path and the offset of its character (0: none).</summary>
+    /// <summary>Notes a deed along the path and the offset of what it shows beside the mortal, its character or the tree he plants (0: none).</summary>
     public void AddDeed(float deedAt, float characterOffset) => _deeds.Add((deedAt, characterOffset));
 
     protected override void OnUpdate()

@@ -83,6 +83,7 @@ internal sealed class DoorModels
         label.OutlineColor = good ? LevelPalette.GoodOutline : LevelPalette.BadOutline;
         label.OutlineWidth = 4.5f;
         label.RaycastTarget = false;
+        root.AddComponent<DoorLabelFade>().Group = root.AddComponent<CanvasGroup>();
         return canvas;
     }
 

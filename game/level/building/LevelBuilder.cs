@@ -32,6 +32,24 @@ public sealed class LevelBuilder
     /// <summary>The width of a deed trigger: the mortal walks the path's centre line.</summary>
     private const float DeedTriggerWidth = 1.6f;
 
+    /// <summary>Metres past the mortal, onward along his branch, that a finish camera aims at.</summary>
+    private const float FinishLookPast = 1.5f;
+
+    /// <summary>
+    /// Seconds of the blend into a finish camera: it starts a second after the finish and is settled well
+    /// before the game-over panel opens (3.35 s after the finish), so the arrival is seen in a still frame.
+    /// </summary>
+    private const float FinishBlend = 1.1f;
+
+    /// <summary>
+    /// The tree grows at his right hand and the rubbish flies off to his right: the action camera films that
+    /// deed from his left, so the tree rises beyond him, whole in the view, not under the lens.
+    /// </summary>
+    private const float PlantSide = 1.5f;
+
+    /// <summary>The side of a square of the chequered finish line, metres.</summary>
+    private const float FinishSquare = 0.5f;
+
     private static readonly Vector3 GuardianBox = new(0.8f, 1f, 0.5f);
     private static readonly Vector3 MortalBox = new(0.6f, 1.6f, 0.6f);
 
@@ -237,7 +255,9 @@ public sealed class LevelBuilder
             AddBox(pair, new Vector3(0f, guardians.Height, 0f), GuardianBox, trigger: false);
             BlobShadow shadow = pair.AddComponent<BlobShadow>();
             shadow.Radius = 1.1f;
-            var lookAhead = new SceneObject(host, "Look Ahead", pair);
+            var anchor = new SceneObject(host, "Camera Anchor", pair);
+            anchor.AddComponent<FollowAnchor>().Pair = follower;
+            var lookAhead = new SceneObject(host, "Look Ahead", anchor);
             lookAhead.Transform.LocalPosition = new Vector3(0f, guardians.Height, -6f);
 
             GuardianModels models = builder.Characters.CreateGuardians(new GuardianSetup(host, level, pair, guardians.Height));
@@ -340,10 +360,28 @@ public sealed class LevelBuilder
             SceneObject finish = Placed("Finish Line", root, level.FinishAt, 0f);
             float half = (level.Path.Width / 2f) + 0.5f;
             AddTiles(finish, half * 2f, 4f, 0.6f);
+            // A chequered line across the road between two slim posts, and nothing overhead: a bar across the
+            // road would cross the follow camera's view as a dark strip and stand in the finish camera's path.
             var banner = new MeshBuilder();
-            banner.AddBox(new Vector3(-half, 1.7f, 0f), new Vector3(0.25f, 3.4f, 0.25f), LevelPalette.GoodWhite);
-            banner.AddBox(new Vector3(half, 1.7f, 0f), new Vector3(0.25f, 3.4f, 0.25f), LevelPalette.GoodWhite);
-            banner.AddBox(new Vector3(0f, 3.45f, 0f), new Vector3((half * 2f) + 0.4f, 0.5f, 0.12f), LevelPalette.GoodGold);
+            const float post = 2.4f;
+            foreach (float x in (ReadOnlySpan<float>)[-half, half])
+            {
+                banner.AddCylinder(new Vector3(x, 0f, 0f), 0.12f, 0.1f, post, LevelPalette.GoodWhite, 8);
+                banner.AddSphere(new Vector3(x, post + 0.12f, 0f), new Vector3(0.2f, 0.2f, 0.2f), LevelPalette.GoodWhite, 8, 5);
+            }
+
+            int squares = (int)MathF.Round(half * 2f / FinishSquare);
+            float square = half * 2f / squares;
+            for (int row = 0; row < 2; row++)
+            {
+                for (int i = 0; i < squares; i++)
+                {
+                    Color tone = (i + row) % 2 == 0 ? LevelPalette.GoodWhite : LevelPalette.FinishDark;
+                    var at = new Vector3(-half + (square * (i + 0.5f)), 0.03f, (row - 0.5f) * square);
+                    banner.AddBox(at, new Vector3(square, 0.02f, square), tone);
+                }
+            }
+
             var model = new SceneObject(host, "Banner", finish);
             MeshRenderer renderer = model.AddComponent<MeshRenderer>();
             renderer.Mesh = banner.Build("Finish Banner");
@@ -363,12 +401,12 @@ public sealed class LevelBuilder
             CameraController controller = rig.AddComponent<CameraController>();
             controller.ActionCamDuration = cameras.ActionDuration;
 
-            Transform pair = _layout.Guardians.Transform;
+            Transform anchor = _layout.Guardians.SceneObject.FindChild("Camera Anchor")!.Transform;
             VirtualCamera follow = Camera(rig, "Follow Camera", 55f);
-            follow.Follow = pair;
+            follow.Follow = anchor;
             follow.FollowOffset = Local(cameras.Follow);
             follow.Damping = new Vector3(0.2f, 0.3f, 0.2f);
-            follow.LookAt = pair.SceneObject.FindChild("Look Ahead")!.Transform;
+            follow.LookAt = anchor.SceneObject.FindChild("Look Ahead")!.Transform;
             follow.LookAtDamping = 0.15f;
 
             Transform mortal = _layout.MortalFollower.Transform;
@@ -386,7 +424,10 @@ public sealed class LevelBuilder
             foreach (DoorPairDefinition doors in level.Doors)
             {
                 string? id = doors.Good.Characters.Count > 0 ? doors.Good.Characters[0] : doors.Bad.Characters.Count > 0 ? doors.Bad.Characters[0] : null;
-                side.AddDeed(doors.DeedAt, id is not null && level.FindCharacter(id) is { } character ? character.Offset : 0f);
+                float beside = id is not null && level.FindCharacter(id) is { } character ? character.Offset
+                    : doors.Good.GoodAct == GoodActs.PlantTrees ? PlantSide
+                    : 0f;
+                side.AddDeed(doors.DeedAt, beside);
             }
 
             EnsureBrain();
@@ -408,13 +449,27 @@ public sealed class LevelBuilder
             }
         }
 
+        /// <summary>
+        /// A finish camera trails the mortal down his branch at the level's offset, taken in the frame of the
+        /// branch's end and kept fixed in the world: the player watches him walk into the set with the winner
+        /// at his side, and when he turns round at the end he faces the camera, which then stands where the
+        /// level file puts it. It aims a little past him, so the set ahead fills the top of the view. The
+        /// blend from the follow camera stays over the road near the junction, clear of the set.
+        /// </summary>
         private VirtualCamera FinishCamera(SceneObject rig, string name, SceneObject end, Vector3 offset)
         {
             VirtualCamera camera = Camera(rig, name, 50f);
-            camera.Transform.Position = end.Transform.TransformPoint(Local(offset));
-            camera.LookAt = end.Transform;
-            camera.LookAtOffset = new Vector3(0f, 1.2f, 0f);
-            camera.BlendDuration = 1.5f;
+            Vector3 worldOffset = end.Transform.TransformPoint(Local(offset)) - end.Transform.Position;
+            Vector3 onward = Vector3.Transform(Vector3.UnitZ, end.Transform.Rotation);
+            camera.Transform.Position = end.Transform.Position + worldOffset;
+            camera.Follow = _layout.MortalFollower.Transform;
+            camera.FollowSpace = CameraFollowSpace.World;
+            camera.FollowOffset = worldOffset;
+            camera.Damping = new Vector3(0.35f, 0.35f, 0.35f);
+            camera.LookAt = _layout.MortalFollower.Transform;
+            camera.LookAtOffset = new Vector3(0f, 1.2f, 0f) + (onward * FinishLookPast);
+            camera.LookAtDamping = 0.25f;
+            camera.BlendDuration = FinishBlend;
             camera.Enabled = false;
             return camera;
         }

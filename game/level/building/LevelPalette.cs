@@ -8,6 +8,9 @@ public static class LevelPalette
     public static readonly Color GoodBlue = Color.FromBytes(0x6C, 0xC4, 0xF2);
     public static readonly Color GoodGold = Color.FromBytes(0xF2, 0xC9, 0x4C);
     public static readonly Color GoodWhite = Color.FromBytes(0xFA, 0xFA, 0xF5);
+
+    /// <summary>The dark squares of the finish line: a warm grey, neither road nor the bad family's charcoal.</summary>
+    public static readonly Color FinishDark = Color.FromBytes(0x6E, 0x68, 0x66);
     public static readonly Color GoodOutline = Color.FromBytes(0x2F, 0x7F, 0xD8);
 
     public static readonly Color BadCrimson = Color.FromBytes(0xC8, 0x28, 0x3C);

@@ -32,35 +32,49 @@ internal static class AfterlifeSets
     /// </summary>
     public const float GateAhead = 8f;
 
-    public static SceneObject BuildHeaven(SceneObject parent, RoadLine branch, float halfWidth, float reach, SceneryMaterials materials, Random random)
+    public static SceneObject BuildHeaven(SceneObject parent, RoadLine branch, AfterlifeRoom room, float halfWidth, float reach, SceneryMaterials materials, Random random)
     {
         var heaven = new SceneObject(parent.Host, "Heaven", parent);
         Frame end = Frame.At(branch, branch.End);
 
         var clouds = new MeshBuilder();
-        // Clouds carry the rising road, gather into a floor round the end and bank up behind it.
+        void Cloud(Vector3 at, Vector3 size, int slices = 8, int stacks = 5)
+        {
+            // Every cloud keeps to heaven's side of the junction, off the roads the follow camera looks along.
+            if (room.Holds(at, MathF.Max(size.X, size.Z)))
+            {
+                clouds.GradientSphere(at, size, CloudTop, CloudBottom, slices, stacks);
+            }
+        }
+
+        // Clouds carry the rising road, gather into a floor round the end and bank up beyond it.
         for (float d = 3f; d <= branch.End; d += 3f)
         {
             Vector3 p = branch.PointAt(d);
             Vector3 right = branch.RightAt(d);
             float size = 1.3f + (random.NextSingle() * 0.7f);
-            clouds.GradientSphere(p + new Vector3(0f, -1.1f, 0f), new Vector3(size * 1.6f, size * 0.8f, size * 1.6f), CloudTop, CloudBottom);
+            Cloud(p + new Vector3(0f, -1.1f, 0f), new Vector3(size * 1.6f, size * 0.8f, size * 1.6f));
             foreach (float side in (ReadOnlySpan<float>)[-1f, 1f])
             {
                 float s = 0.9f + (random.NextSingle() * 0.8f);
-                clouds.GradientSphere(p + (right * side * (reach + 0.6f)) + new Vector3(0f, -0.55f, 0f), new Vector3(s * 1.4f, s, s * 1.4f), CloudTop, CloudBottom);
+                Cloud(p + (right * side * (reach + 0.6f)) + new Vector3(0f, -0.55f, 0f), new Vector3(s * 1.4f, s, s * 1.4f));
             }
         }
 
-        clouds.GradientSphere(end.At(0f, 0f, -1.3f), new Vector3(8.5f, 1.25f, 8.5f), CloudTop, CloudBottom, 12, 5);
+        // The floor lies mostly beyond the end: behind it the short road still climbs from the town.
+        clouds.GradientSphere(end.At(3f, 0f, -1.3f), new Vector3(7f, 1.25f, 7f), CloudTop, CloudBottom, 12, 5);
         for (int i = 0; i < 8; i++)
         {
             // Soft mounds on the cloud floor, off the road and the dais.
             float a = (i * 45f) + 20f;
             (float sin, float cos) = MathF.SinCos(ModelKit.Rad(a));
             float s = 1.2f + (random.NextSingle() * 0.8f);
-            clouds.GradientSphere(end.At(cos * 5.2f, sin * 5.6f, -0.35f), new Vector3(s * 1.5f, s * 0.6f, s * 1.5f), CloudTop, CloudBottom);
+            if (cos > -0.3f)
+            {
+                Cloud(end.At(cos * 5.2f, sin * 5.6f, -0.35f), new Vector3(s * 1.5f, s * 0.6f, s * 1.5f));
+            }
         }
+
         for (int ring = 0; ring < 2; ring++)
         {
             float radius = ring == 0 ? 6.5f : 10.5f;
@@ -69,13 +83,13 @@ internal static class AfterlifeSets
                 (float sin, float cos) = MathF.SinCos(ModelKit.Rad(a + (ring * 13f)));
                 float s = 1.6f + (random.NextSingle() * 1.4f) + ring;
                 Vector3 at = end.At(cos * radius, sin * radius, -0.7f + (random.NextSingle() * 0.6f) + (ring * 0.4f));
-                // Keep the finish camera's view of the gate and the road in clear air, and the camera out of the clouds.
-                if ((ring == 0 && MathF.Abs(sin * radius) < reach + 1.5f) || Vector2.Distance(new Vector2(cos * radius, sin * radius), new Vector2(-7f, 0f)) < 5.5f)
+                // Keep the view of the gate ahead and the road behind (where the finish camera trails the winners) in clear air.
+                if (MathF.Abs(sin * radius) < reach + 1.5f + (s * 0.6f))
                 {
                     continue;
                 }
 
-                clouds.GradientSphere(at, new Vector3(s * 1.3f, s * 0.75f, s * 1.3f), CloudTop, CloudBottom);
+                Cloud(at, new Vector3(s * 1.3f, s * 0.75f, s * 1.3f));
             }
         }
 
@@ -85,7 +99,20 @@ internal static class AfterlifeSets
             (float sin, float cos) = MathF.SinCos(ModelKit.Rad(a));
             float radius = 15f + (random.NextSingle() * 9f);
             float s = 2.5f + (random.NextSingle() * 2.5f);
-            clouds.GradientSphere(end.At(cos * radius, sin * radius, 1f + (random.NextSingle() * 8f)), new Vector3(s * 1.5f, s * 0.8f, s * 1.2f), CloudTop, CloudBottom);
+            Cloud(end.At(cos * radius, sin * radius, 1f + (random.NextSingle() * 8f)), new Vector3(s * 1.5f, s * 0.8f, s * 1.2f));
+        }
+
+        // A sea of cloud spreads out beyond the gate and to the outer side, so the view past the winners is
+        // heaven's and not the town's lawn (heaven stands only a few metres above the town).
+        for (int i = 0; i < 12; i++)
+        {
+            float a = -80f + (i * 160f / 11f) + (random.NextSingle() * 6f);
+            (float sin, float cos) = MathF.SinCos(ModelKit.Rad(a));
+            float radius = 10f + ((i % 2) * 6f) + (random.NextSingle() * 3f);
+            float s = 5.5f + (random.NextSingle() * 3f);
+
+            // Low and wide: a few rings are enough for a cloud seen from above.
+            Cloud(end.At(2f + (cos * radius), sin * radius, -1.6f + (random.NextSingle() * 0.8f)), new Vector3(s * 1.3f, 1.3f + (random.NextSingle() * 0.6f), s), 7, 3);
         }
 
         // Unlit: a cloud's underside stays bright, and its colour runs from white on top to a soft lilac below.
@@ -159,13 +186,16 @@ internal static class AfterlifeSets
         return heaven;
     }
 
-    public static SceneObject BuildHell(SceneObject parent, RoadLine branch, float halfWidth, float reach, Terrain terrain, SceneryMaterials materials, Random random)
+    public static SceneObject BuildHell(SceneObject parent, RoadLine branch, AfterlifeRoom room, float halfWidth, float reach, Terrain terrain, SceneryMaterials materials, Random random)
     {
         var hell = new SceneObject(parent.Host, "Hell", parent);
         Frame end = Frame.At(branch, branch.End);
         float lava = terrain.LavaHeight;
+        Vector3 crater = terrain.CraterCenter;
+        float craterRadius = terrain.CraterSize;
 
-        SceneParts.Mesh(hell, LavaLake(new Vector3(end.Point.X, lava, end.Point.Z), 12.5f, random), materials.Lava);
+        // The lake fills the crater's floor (the ground hides the rest of the disc).
+        SceneParts.Mesh(hell, LavaLake(crater with { Y = lava }, craterRadius * 0.75f, random), materials.Lava);
 
         var rock = new MeshBuilder();
         var glow = new MeshBuilder();
@@ -181,30 +211,41 @@ internal static class AfterlifeSets
 
         glow.Reset();
 
-        // A ring of basalt spires round the crater, open where the road comes down and where the camera looks.
+        // A ring of basalt spires round the crater, open where the road comes down; on hell's side of the
+        // junction only, so no rock rises behind heaven's clouds on the approach.
+        Frame rim = end with { Point = crater with { Y = end.Point.Y } };
         for (float a = 0f; a < 360f; a += 17f)
         {
             float angle = a + (random.NextSingle() * 8f);
             (float sin, float cos) = MathF.SinCos(ModelKit.Rad(angle));
-            if (cos < -0.8f)
+            float radius = (craterRadius * 0.8f) + (random.NextSingle() * 5f);
+            float width = 1.2f + (random.NextSingle() * 1f);
+            // Lower straight ahead, where the finish camera looks on over the lake: the red sky shows above them.
+            float height = (3.5f + (random.NextSingle() * 6f)) * (cos > 0.55f ? 0.55f : 1f);
+            Vector3 foot = rim.At(cos * radius, sin * radius, 0f);
+            if (cos < -0.8f || !room.Holds(foot, width * 1.6f))
             {
                 continue;
             }
 
-            float radius = 11f + (random.NextSingle() * 5f);
-            Vector3 foot = end.At(cos * radius, sin * radius, 0f);
             foot.Y = terrain.HeightAt(foot.X, foot.Z) - 0.3f;
-            Spire(rock, glow, foot, 3.5f + (random.NextSingle() * 6f), 1.2f + (random.NextSingle() * 1f), random);
+            Spire(rock, glow, foot, height, width, random);
         }
 
-        // Tall spires close the view behind the winners (the way the road came down), either side of it.
+        // Taller spires stand either side of the road where it comes down into the crater.
         foreach (float side in (ReadOnlySpan<float>)[-1f, 1f])
         {
             for (int i = 0; i < 3; i++)
             {
-                Vector3 foot = end.At(-10f - (i * 6f) - (random.NextSingle() * 2f), side * (reach + 1.5f + (i * 1.5f) + random.NextSingle()), 0f);
+                float width = 1.6f + random.NextSingle();
+                Vector3 foot = end.At(-2f - (i * 2.5f) - random.NextSingle(), side * (reach + 2f + (i * 1.5f) + random.NextSingle()), 0f);
+                if (!room.Holds(foot, width * 1.6f))
+                {
+                    continue;
+                }
+
                 foot.Y = terrain.HeightAt(foot.X, foot.Z) - 0.3f;
-                Spire(rock, glow, foot, 7f + (random.NextSingle() * 5f), 1.6f + random.NextSingle(), random);
+                Spire(rock, glow, foot, 6f + (random.NextSingle() * 4f), width, random);
             }
         }
 
@@ -213,23 +254,25 @@ internal static class AfterlifeSets
         {
             float angle = random.NextSingle() * 360f;
             (float sin, float cos) = MathF.SinCos(ModelKit.Rad(angle));
-            float radius = 5f + (random.NextSingle() * 5f);
-            if (MathF.Abs(sin * radius) < reach + 1f)
+            float radius = craterRadius * (0.15f + (random.NextSingle() * 0.3f));
+            Vector3 at = rim.At(cos * radius, sin * radius, 0f) with { Y = lava - 0.15f };
+            if (Vector2.Distance(new Vector2(at.X, at.Z), new Vector2(end.Point.X, end.Point.Z)) < 3f || branch.HorizontalDistance(at) < reach + 0.5f)
             {
                 continue;
             }
 
-            Vector3 at = end.At(cos * radius, sin * radius, 0f) with { Y = lava - 0.15f };
-            float s = 0.5f + random.NextSingle();
+            float s = 0.35f + (random.NextSingle() * 0.45f);
             rock.AddSphere(at, new Vector3(s * 1.5f, s * 0.45f, s * 1.2f), i % 2 == 0 ? BasaltLight : Basalt, 6, 3);
         }
 
         // The gate of hell: two horned rocks leaning over the road, veined with red glow.
         float half = halfWidth + 1.2f;
+        float gateBack = MathF.Min(GateBack, room.BranchLength * 0.4f);
         foreach (float side in (ReadOnlySpan<float>)[-1f, 1f])
         {
-            Vector3 foot = end.At(-GateBack, side * half, -0.4f);
-            rock.Transform = Matrix4x4.CreateRotationZ(ModelKit.Rad(side * 16f)) * Basis(end.Right, Vector3.UnitY, end.Forward, foot);
+            Frame gate = Frame.At(branch, branch.End - gateBack);
+            Vector3 foot = gate.At(0f, side * half, -0.4f);
+            rock.Transform = Matrix4x4.CreateRotationZ(ModelKit.Rad(side * 16f)) * Basis(gate.Right, Vector3.UnitY, gate.Forward, foot);
             rock.AddCylinder(Vector3.Zero, 1.4f, 0.7f, 3.6f, Basalt, 6);
             rock.AddCylinder(new Vector3(0f, 3.6f, 0f), 0.7f, 0f, 3.4f, BasaltLight, 6);
             glow.Transform = rock.Transform;
@@ -248,6 +291,11 @@ internal static class AfterlifeSets
             foreach (float side in (ReadOnlySpan<float>)[-1f, 1f])
             {
                 Vector3 foot = p + (right * side * (reach + 0.9f)) + new Vector3(0f, 0.1f, 0f);
+                if (!room.Holds(foot, 0.7f))
+                {
+                    continue;
+                }
+
                 Crystal(glow, foot, 0.9f + (random.NextSingle() * 0.6f), random);
                 rock.AddSphere(foot, new Vector3(0.7f, 0.35f, 0.6f), Basalt, 6, 3);
             }

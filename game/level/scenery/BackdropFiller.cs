@@ -11,7 +11,7 @@ namespace Halvora.Game.Level.Scenery;
 /// </summary>
 internal sealed class BackdropFiller
 {
-    private const float HeavenClearance = 16f;
+    private const float HeavenClearance = 18f;
     private const float HellClearance = 20f;
 
     private readonly PropPlacer _placer;
@@ -19,19 +19,19 @@ internal sealed class BackdropFiller
     private readonly RoadLine[] _roads;
     private readonly float _reach;
     private readonly WaterDefinition? _water;
-    private readonly Vector3 _heavenEnd;
-    private readonly Vector3 _hellEnd;
+    private readonly Vector3 _heavenClearing;
+    private readonly Vector3 _hellClearing;
     private readonly Terrain _terrain;
 
-    public BackdropFiller(PropPlacer placer, ThemeLook look, RoadLine[] roads, float reach, WaterDefinition? water, Vector3 heavenEnd, Vector3 hellEnd, Terrain terrain)
+    public BackdropFiller(PropPlacer placer, ThemeLook look, RoadLine[] roads, float reach, WaterDefinition? water, Vector3 heavenClearing, Vector3 hellClearing, Terrain terrain)
     {
         _placer = placer;
         _look = look;
         _roads = roads;
         _reach = reach;
         _water = water;
-        _heavenEnd = heavenEnd;
-        _hellEnd = hellEnd;
+        _heavenClearing = heavenClearing;
+        _hellClearing = hellClearing;
         _terrain = terrain;
     }
 
@@ -144,8 +144,8 @@ internal sealed class BackdropFiller
             return false;
         }
 
-        if (Vector2.Distance(at, new Vector2(_heavenEnd.X, _heavenEnd.Z)) < HeavenClearance + radius
-            || Vector2.Distance(at, new Vector2(_hellEnd.X, _hellEnd.Z)) < HellClearance + radius)
+        if (Vector2.Distance(at, new Vector2(_heavenClearing.X, _heavenClearing.Z)) < HeavenClearance + radius
+            || Vector2.Distance(at, new Vector2(_hellClearing.X, _hellClearing.Z)) < HellClearance + radius)
         {
             return false;
         }

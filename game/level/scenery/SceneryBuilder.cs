@@ -22,6 +22,9 @@ public static class SceneryBuilder
 
     private const float KerbHeight = 0.14f;
 
+    /// <summary>Metres beyond a branch's end at which the backdrop's clearing round heaven or hell is centred.</summary>
+    private const float HeavenViewAhead = 10f;
+
     /// <summary>
     /// Builds the scenery of <paramref name="level"/> as a child "Scenery" of <paramref name="levelRoot"/>.
     /// </summary>
@@ -54,7 +57,8 @@ public static class SceneryBuilder
         var heavenLine = new RoadLine(level.Path.CreateBranchPath(level.Path.Heaven), 0f);
         var hellLine = new RoadLine(level.Path.CreateBranchPath(level.Path.Hell), 0f);
         RoadLine[] roads = [main, heavenLine, hellLine];
-        var terrain = new Terrain(roads, hellLine, reach, level.Water, look);
+        Vector3 heavenView = heavenLine.PointAt(heavenLine.End) + (Flat(heavenLine.DirectionAt(heavenLine.End)) * HeavenViewAhead);
+        var terrain = new Terrain(roads, hellLine, reach, level.Water, look, heavenView, heavenLine);
 
         var root = new SceneObject(host, "Scenery", levelRoot);
         var ground = new SceneObject(host, "Ground", root);
@@ -72,12 +76,16 @@ public static class SceneryBuilder
 
         var backdrop = new SceneObject(host, "Backdrop", root);
         var backdropPlacer = new PropPlacer(backdrop, materials);
-        var fill = new BackdropFiller(backdropPlacer, look, roads, reach, level.Water, heavenLine.PointAt(heavenLine.End), hellLine.PointAt(hellLine.End), terrain);
+        // The clearings round heaven and hell are centred beyond their ends, where the finish cameras look: no
+        // town rooftop or tree shows through the gate of a heaven (or over the crater of a hell) that stands
+        // only a few metres above (below) the town.
+        Vector3 hellView = hellLine.PointAt(hellLine.End) + (Flat(hellLine.DirectionAt(hellLine.End)) * HeavenViewAhead);
+        var fill = new BackdropFiller(backdropPlacer, look, roads, reach, level.Water, heavenView, hellView, terrain);
         fill.Fill(level, main, occupied, random);
 
         (Material? water, SceneObject? surface) = BuildWater(root, level);
-        SceneObject heaven = AfterlifeSets.BuildHeaven(root, heavenLine, halfWidth, reach, materials, random);
-        SceneObject hell = AfterlifeSets.BuildHell(root, hellLine, halfWidth, reach, terrain, materials, random);
+        SceneObject heaven = AfterlifeSets.BuildHeaven(root, heavenLine, new AfterlifeRoom(main, heavenLine, hellLine, reach), halfWidth, reach, materials, random);
+        SceneObject hell = AfterlifeSets.BuildHell(root, hellLine, new AfterlifeRoom(main, hellLine, heavenLine, reach), halfWidth, reach, terrain, materials, random);
 
         return new SceneryResult(root, BuildSky(level.Colors), level.Colors.Sky, level.Colors.HeavenFog, 28f, 125f)
         {
@@ -260,6 +268,12 @@ public static class SceneryBuilder
         renderer.Material = material;
         renderer.IsStatic = true;
         return (material, surface);
+    }
+
+    private static Vector3 Flat(Vector3 direction)
+    {
+        var flat = new Vector3(direction.X, 0f, direction.Z);
+        return flat.LengthSquared() > 1e-8f ? Vector3.Normalize(flat) : Vector3.Zero;
     }
 
     /// <summary>A seed from the level's name that stays the same across runs and machines.</summary>

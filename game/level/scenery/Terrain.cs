@@ -16,26 +16,59 @@ internal sealed class Terrain
     private const float Cell = 4f;
     private const float Margin = 48f;
     private const float Horizon = 700f;
-    private const float CraterRadius = 17f;
-    private const float CraterDepth = 1.6f;
+    private const float MaxCraterRadius = 17f;
+
+    /// <summary>The crater's middle lies this far beyond the hell road's end, so the lava spreads ahead of the landing.</summary>
+    private const float CraterAhead = 5f;
+    private const float CraterDepth = 2.6f;
     private const float PitSlope = 0.5f;
 
     private static readonly Color Basalt = ModelKit.Hex("#3A3236");
     private static readonly Color Scorched = ModelKit.Hex("#6B5A50");
     private static readonly Color Quay = ModelKit.Hex("#BFB6AA");
+    private static readonly Color CloudLand = ModelKit.Hex("#F6F1E4");
+
+    /// <summary>Round heaven's view, within this many metres, the land pales towards the clouds.</summary>
+    private const float HeavenGlowRadius = 34f;
 
     private readonly RoadLine _hell;
     private readonly Vector3 _hellEnd;
+    private readonly Vector2 _crater;
+    private readonly float _craterRadius;
+    private readonly RoadLine[] _others;
+    private readonly Vector2? _heavenView;
+    private readonly RoadLine[] _notHeaven;
     private readonly float _roadReach;
     private readonly WaterDefinition? _water;
     private readonly ThemeLook _look;
     private readonly Vector2 _min;
     private readonly Vector2 _max;
 
-    public Terrain(IEnumerable<RoadLine> roads, RoadLine hell, float roadReach, WaterDefinition? water, ThemeLook look)
+    /// <param name="heavenView">Where heaven's finish camera looks (beyond its gate), if the land should pale round it.</param>
+    /// <param name="heaven">Heaven's branch: the paling stops short of the other roads.</param>
+    public Terrain(IEnumerable<RoadLine> roads, RoadLine hell, float roadReach, WaterDefinition? water, ThemeLook look, Vector3? heavenView = null, RoadLine? heaven = null)
     {
         _hell = hell;
         _hellEnd = hell.PointAt(hell.End);
+        Vector3 onward = hell.DirectionAt(hell.End);
+        var ahead = Vector2.Normalize(new Vector2(onward.X, onward.Z));
+        _crater = new Vector2(_hellEnd.X, _hellEnd.Z) + (ahead * CraterAhead);
+
+        // The bowl stops short of every other road: on a short branch it must not sink the junction or heaven's road.
+        var center = new Vector3(_crater.X, 0f, _crater.Y);
+        float room = MaxCraterRadius / 0.85f;
+        foreach (RoadLine road in roads)
+        {
+            if (!ReferenceEquals(road, hell))
+            {
+                room = MathF.Min(room, road.HorizontalDistance(center) - roadReach);
+            }
+        }
+
+        _craterRadius = Math.Clamp(room * 0.85f, 6f, MaxCraterRadius);
+        _others = [.. roads.Where(r => !ReferenceEquals(r, hell))];
+        _heavenView = heavenView is { } view ? new Vector2(view.X, view.Z) : null;
+        _notHeaven = [.. roads.Where(r => !ReferenceEquals(r, heaven))];
         _roadReach = roadReach;
         _water = water;
         _look = look;
@@ -58,6 +91,12 @@ internal sealed class Terrain
     /// <summary>Where the lava lake's surface lies: a little under the hell road's end.</summary>
     public float LavaHeight => _hellEnd.Y - 0.75f;
 
+    /// <summary>The middle of the crater round the lava lake, at the hell road's end height.</summary>
+    public Vector3 CraterCenter => new(_crater.X, _hellEnd.Y, _crater.Y);
+
+    /// <summary>The crater's radius: the lake fills its middle, the spires stand on its rim.</summary>
+    public float CraterSize => _craterRadius;
+
     /// <summary>The ground's height at a point (0 on the town's level).</summary>
     public float HeightAt(float x, float z)
     {
@@ -70,12 +109,12 @@ internal sealed class Terrain
             h = MathF.Min(h, branchHeight - 0.3f + (MathF.Max(0f, d - _roadReach) * PitSlope));
         }
 
-        float toEnd = Vector2.Distance(new Vector2(x, z), new Vector2(_hellEnd.X, _hellEnd.Z));
-        if (toEnd < CraterRadius)
+        float toEnd = Vector2.Distance(new Vector2(x, z), _crater);
+        if (toEnd < _craterRadius)
         {
             // The crater's bowl holds the lava lake: near the end it takes over from the ground under the
             // road, so the road's last metres run out over the lava to the landing.
-            float k = toEnd / CraterRadius;
+            float k = toEnd / _craterRadius;
             float bowl = (_hellEnd.Y - CraterDepth) * (1f - (k * k));
             float keep = Math.Clamp((k - 0.55f) / 0.3f, 0f, 1f);
             h = float.Lerp(bowl, MathF.Min(h, bowl), keep);
@@ -153,6 +192,40 @@ internal sealed class Terrain
         {
             float burnt = Math.Clamp(-h / 1.2f, 0f, 1f);
             ground = Color.Lerp(Color.Lerp(ground, Scorched, Math.Clamp(-h * 2.5f, 0f, 1f)), Basalt, burnt);
+        }
+
+        // Round the crater the land is scorched too, so hell's view past the spires is not the town's lawn;
+        // the scorch fades out before the other roads.
+        float toCrater = Vector2.Distance(new Vector2(x, z), _crater);
+        float reach = 1f - Math.Clamp((toCrater - _craterRadius) / (_craterRadius * 1.8f), 0f, 1f);
+        if (reach > 0f)
+        {
+            var p = new Vector3(x, 0f, z);
+            float clear = float.MaxValue;
+            foreach (RoadLine road in _others)
+            {
+                clear = MathF.Min(clear, road.HorizontalDistance(p) - _roadReach);
+            }
+
+            float scorch = reach * Math.Clamp((clear - 2f) / 6f, 0f, 1f);
+            ground = Color.Lerp(ground, Color.Lerp(Scorched, Basalt, scorch * 0.6f), scorch);
+        }
+
+        // Beyond heaven's gate the land pales to the clouds' cream, so no lawn shows on heaven's horizon.
+        if (_heavenView is { } heavenView && h >= -0.05f)
+        {
+            float near = 1f - Math.Clamp((Vector2.Distance(new Vector2(x, z), heavenView) - (HeavenGlowRadius * 0.5f)) / (HeavenGlowRadius * 0.5f), 0f, 1f);
+            if (near > 0f)
+            {
+                var p = new Vector3(x, 0f, z);
+                float clear = float.MaxValue;
+                foreach (RoadLine road in _notHeaven)
+                {
+                    clear = MathF.Min(clear, road.HorizontalDistance(p) - _roadReach);
+                }
+
+                ground = Color.Lerp(ground, CloudLand, near * Math.Clamp((clear - 3f) / 8f, 0f, 1f));
+            }
         }
 
         return ground;

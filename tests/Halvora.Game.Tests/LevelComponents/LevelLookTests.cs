@@ -133,10 +133,12 @@ public sealed class LevelLookTests : IDisposable
     [Theory]
     [InlineData(1, -6f)]
     [InlineData(2, 6f)]
-    [InlineData(0, 6f)]
+    [InlineData(0, -6f)]
+    [InlineData(4, 6f)]
     public void TheActionCamera_WaitsOnTheSideAwayFromTheNextDeedsCharacter(int pair, float side)
     {
-        // The test level's action camera is 6 m to the right; the girl stands right of deed 2, Gigi left of deed 3.
+        // The test level's action camera is 6 m to the right; the girl stands right of deed 2, Gigi left of deed 3;
+        // deed 1 plants a tree at the mortal's right hand; deed 5 (sidewalk or road) shows nobody beside him.
         _layout.MortalFollower.Distance = _layout.Definition.Doors[pair].DeedAt - 8f;
         _scene.Step();
 
