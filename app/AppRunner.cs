@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using System.Runtime.ExceptionServices;
 using System.Runtime.InteropServices;
@@ -24,6 +25,9 @@ internal sealed class AppRunner
 {
     // A frame longer than this (a debugger stop, a stalled machine) is not fed to the game whole.
     private const float MaxStepSeconds = 0.1f;
+
+    // The debug log names frames longer than this, with where their time went.
+    private const double SlowFrameSeconds = 0.05;
 
     private readonly AppOptions _options;
     private readonly long _startTicks;
@@ -224,6 +228,7 @@ internal sealed class AppRunner
                 host.Step(dt);
             }
 
+            double stepped = clock.Elapsed.TotalSeconds;
             input.ApplyCursor(host);
             collector.Collect(host, frame);
 
@@ -259,10 +264,18 @@ internal sealed class AppRunner
                 WriteScreenshot(Path.Combine(record, $"frame-{framesRun + 1:D6}.png"), quiet: true);
             }
 
+            double drawn = clock.Elapsed.TotalSeconds;
             Raylib.EndDrawing();
             framesRun++;
-            double workSeconds = clock.Elapsed.TotalSeconds - frameStart;
+            double frameEnd = clock.Elapsed.TotalSeconds;
+            double workSeconds = frameEnd - frameStart;
             _stats.Add(workSeconds);
+            _stats.AddPhases(stepped - frameStart, drawn - stepped, frameEnd - drawn);
+            if (_options.DebugLog && workSeconds > SlowFrameSeconds && framesRun > 1)
+            {
+                PlatformLog.Info(string.Create(CultureInfo.InvariantCulture,
+                    $"slow frame {framesRun}: {workSeconds * 1000:F0} ms (step {(stepped - frameStart) * 1000:F0}, draw {(drawn - stepped) * 1000:F0}, present {(frameEnd - drawn) * 1000:F0}; {scene.LastDrawCalls} 3-D draw calls, {scene.LastVertices} vertices)"));
+            }
             if (_firstLevelStarted && !_firstLevelTimed && (CrossfadeBehaviour.Instance is not { } cover || !cover.SceneObject.ActiveSelf))
             {
                 // The fade has gone: the level and its drag hint are what this frame showed.
@@ -278,7 +291,7 @@ internal sealed class AppRunner
 
             if (_options.DebugLog && _stats.Count >= 120)
             {
-                PlatformLog.Info(_stats.Describe());
+                PlatformLog.Info(_stats.Describe() + $"; last frame: {scene.LastDrawCalls} 3-D draw calls, {scene.LastVertices} vertices, {ui.LastDrawnItems} UI graphics");
                 _stats.Reset();
             }
 

@@ -97,6 +97,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draw calls issued by the last <see cref="Draw"/>.</summary>
     public int LastDrawCalls { get; private set; }
 
+    /// <summary>Vertices the last <see cref="Draw"/> sent through the programs (software GL pays for each).</summary>
+    public int LastVertices { get; private set; }
+
+    private int _vertices;
+
     private SceneShader Lit => _lit ?? CreateLit();
 
     private SceneShader Unlit => _unlit ??= Created(new SceneShader("unlit", ShaderSources.SurfaceVertex, ShaderSources.UnlitFragment));
@@ -111,6 +116,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Draw(RenderFrame frame, int width, int height)
     {
         _frameNumber++;
+        _vertices = 0;
         if (frame.StaticChanged)
         {
             RebuildBatches(frame.Static);
@@ -128,6 +134,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (!frame.HasCamera)
         {
             LastDrawCalls = 0;
+            LastVertices = 0;
             return;
         }
 
@@ -161,7 +168,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
 
             SceneShader shader = Prepare(batch.Kind, batch.Material, uint.MaxValue);
-            Raylib.DrawMesh(batch.Mesh, shader.Material, Matrix4x4.Identity);
+            DrawMesh(batch.Mesh, shader.Material, Matrix4x4.Identity);
             calls++;
         }
 
@@ -184,19 +191,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
 
             SceneShader shader = Prepare(item.Kind, item.Material, item.Color);
-            Raylib.DrawMesh(MeshOf(item), shader.Material, Matrix4x4.Transpose(item.World));
+            DrawMesh(MeshOf(item), shader.Material, Matrix4x4.Transpose(item.World));
             calls++;
         }
 
         if (_litMovers.Upload())
         {
-            _litMovers.Draw(Prepare(ShaderKind.Lit, null, uint.MaxValue).Material);
+            DrawMesh(_litMovers, Prepare(ShaderKind.Lit, null, uint.MaxValue).Material);
             calls++;
         }
 
         if (_unlitMovers.Upload())
         {
-            _unlitMovers.Draw(Prepare(ShaderKind.Unlit, null, uint.MaxValue).Material);
+            DrawMesh(_unlitMovers, Prepare(ShaderKind.Unlit, null, uint.MaxValue).Material);
             calls++;
         }
 
@@ -215,6 +222,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         Raylib.EndMode3D();
         LastDrawCalls = calls;
+        LastVertices = _vertices;
         ReleaseIdleMeshes();
         if (_frameNumber > 1)
         {
@@ -409,7 +417,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(sky.Shader, _skyShape, shape, ShaderUniformDataType.Vec2);
         Matrix4x4 inverse = Matrix4x4.Invert(viewProjection, out Matrix4x4 inverted) ? inverted : Matrix4x4.Identity;
         Raylib.SetShaderValueMatrix(sky.Shader, _skyInverse, Matrix4x4.Transpose(inverse));
-        Raylib.DrawMesh(_skyTriangle, sky.Material, Matrix4x4.Identity);
+        DrawMesh(_skyTriangle, sky.Material, Matrix4x4.Identity);
     }
 
     private int DrawShadows(RenderFrame frame)
@@ -433,7 +441,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Shadows lie on the ground whatever the fog does to it: the unlit program fogs them with it.
         SceneShader unlit = Unlit;
         unlit.Material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
-        _shadows.Draw(unlit.Material);
+        DrawMesh(_shadows, unlit.Material);
         return 1;
     }
 
@@ -455,12 +463,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (entry.Batch >= 0)
             {
                 Batch batch = _batches[entry.Batch];
-                Raylib.DrawMesh(batch.Mesh, Prepare(batch.Kind, batch.Material, uint.MaxValue).Material, Matrix4x4.Identity);
+                DrawMesh(batch.Mesh, Prepare(batch.Kind, batch.Material, uint.MaxValue).Material, Matrix4x4.Identity);
             }
             else
             {
                 RenderItem item = entry.Item;
-                Raylib.DrawMesh(MeshOf(item), Prepare(item.Kind, item.Material, item.Color).Material, Matrix4x4.Transpose(item.World));
+                DrawMesh(MeshOf(item), Prepare(item.Kind, item.Material, item.Color).Material, Matrix4x4.Transpose(item.World));
             }
         }
 
@@ -498,7 +506,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             SceneShader lit = Lit;
             lit.Set(_litTwoSided, 1f);
             lit.Material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
-            _litParticles.Draw(lit.Material);
+            DrawMesh(_litParticles, lit.Material);
             lit.Set(_litTwoSided, 0f);
             calls++;
         }
@@ -507,7 +515,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             SceneShader unlit = Unlit;
             unlit.Material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
-            _unlitParticles.Draw(unlit.Material);
+            DrawMesh(_unlitParticles, unlit.Material);
             calls++;
         }
 
@@ -662,6 +670,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             Raylib.DrawRectangleGradientV(0, 0, width, horizonY, sky, fog);
         }
+    }
+
+    private void DrawMesh(RlMesh mesh, Raylib_cs.Material material, Matrix4x4 transform)
+    {
+        _vertices += mesh.VertexCount;
+        Raylib.DrawMesh(mesh, material, transform);
+    }
+
+    private void DrawMesh(DynamicMesh mesh, Raylib_cs.Material material)
+    {
+        _vertices += mesh.VertexCount;
+        mesh.Draw(material);
     }
 
     private static Vector3 Rgb(EngineColor color) => new(color.R, color.G, color.B);
