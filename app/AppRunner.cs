@@ -99,6 +99,9 @@ internal sealed class AppRunner
         // The scene needs no GL: it is built on a worker while the main thread opens the window (and the
         // software GL driver loads on another, see Program), so the two waits overlap instead of adding up.
         // The sprite atlas is read and decoded on workers meanwhile; the first frame only uploads it.
+        // The embedded server starts on its own thread at once, so its start-up (host, routes, the database)
+        // overlaps the window and the scene instead of following the first frame.
+        backend.StartServer();
         SpriteAtlas.PreloadDefault();
         TextureCache.Preload(SpriteAtlas.DefaultTexturePath);
         var build = new SceneBuild(_options);
@@ -160,7 +163,7 @@ internal sealed class AppRunner
             using StageShots? shots = _options.ShotsDirectory is null ? null : new StageShots(host, Nav.Panel);
             using PlayJournal? journal = composed is GameScene game ? new PlayJournal(host, game.InGame) : null;
             IAutoplay? bot = CreateBot();
-            return Loop(host, scene, ui, target, fonts, composed.DebugPanel, pace, shots, bot, backend);
+            return Loop(host, scene, ui, target, fonts, composed.DebugPanel, pace, shots, bot);
         }
         finally
         {
@@ -173,7 +176,7 @@ internal sealed class AppRunner
         }
     }
 
-    private int Loop(Host host, SceneRenderer scene, UiRenderer ui, OffscreenTarget target, FontCache fonts, Kiv.Sdk.Debugging.KivDebugPanel debugPanel, FrameRate pace, StageShots? shots, IAutoplay? bot, AppBackend backend)
+    private int Loop(Host host, SceneRenderer scene, UiRenderer ui, OffscreenTarget target, FontCache fonts, Kiv.Sdk.Debugging.KivDebugPanel debugPanel, FrameRate pace, StageShots? shots, IAutoplay? bot)
     {
         UiSystem uiSystem = UiSystem.Of(host);
         var frame = new RenderFrame();
@@ -285,7 +288,6 @@ internal sealed class AppRunner
 
             if (framesRun == 1)
             {
-                backend.StartServer();
                 DebugTiming($"first frame drawn ({scene.LastDrawCalls} 3-D draw calls, {ui.LastDrawnItems} UI graphics, {ui.LastDrawnWorldItems} in the scene)");
             }
 
