@@ -293,7 +293,7 @@ internal sealed class AppRunner
 
             if (_options.DebugLog && _stats.Count >= 120)
             {
-                PlatformLog.Info(_stats.Describe() + $"; last frame: {scene.LastDrawCalls} 3-D draw calls, {scene.LastVertices} vertices, {ui.LastDrawnItems} UI graphics");
+                PlatformLog.Info(_stats.Describe() + $"; last frame: {scene.LastDrawCalls} 3-D draw calls, {scene.LastVertices} vertices ({scene.LastSkippedBatches} static batches out of view), {ui.LastDrawnItems} UI graphics");
                 _stats.Reset();
             }
 

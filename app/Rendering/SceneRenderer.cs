@@ -13,15 +13,16 @@ namespace Halvora.App.Rendering;
 /// Draws a <see cref="RenderFrame"/>: the opaque meshes through the program of their material's kind (lit,
 /// unlit, emissive, water), then the sky behind them, then blob shadows, the see-through meshes (those whose
 /// material's alpha is below 1, farthest first) and particles blended on top.
-/// Static meshes are merged into a few batches per look (software GL pays per draw call), rebuilt only
-/// when the set of static meshes changes; small lit and unlit movers are merged into one mesh per kind
+/// Static meshes are merged into batches per look and square of ground (<see cref="StaticBatchBuilder"/>;
+/// software GL pays per draw call and per vertex), rebuilt only when the set of static meshes changes, and
+/// a batch wholly outside the view is skipped; small lit and unlit movers are merged into one mesh per kind
 /// every frame (<see cref="DynamicBatcher"/>); larger, glowing and water movers are uploaded once and drawn
 /// with a per-object matrix and tint; shadows and particles are refilled into one mesh each per frame.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
-    // Batches stay well below the sizes where one upload stalls a frame.
-    internal const int MaxBatchVertices = 60_000;
+    // Bounds are grown a little so that rounding never drops a batch at the edge of the view.
+    private const float BoundsMargin = 0.05f;
 
     // A water plane is cut into squares of about this size (world units), within these bounds per side.
     private const float WaterCellSize = 1f;
@@ -54,7 +55,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly RlMesh _waterPlane;
     private readonly RlMesh _skyTriangle;
     private readonly List<Batch> _batches = [];
-    private readonly List<BatchKey> _batchKeys = [];
+    private readonly StaticBatchBuilder _staticBuilder = new();
     private readonly MeshData _scratch = new();
     private readonly Dictionary<EngineMesh, CachedMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly List<EngineMesh> _idleMeshes = [];
@@ -99,6 +100,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Vertices the last <see cref="Draw"/> sent through the programs (software GL pays for each).</summary>
     public int LastVertices { get; private set; }
+
+    /// <summary>Static batches the last <see cref="Draw"/> left out as out of view.</summary>
+    public int LastSkippedBatches { get; private set; }
 
     private int _vertices;
 
@@ -158,9 +162,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         int calls = 0;
         _seeThrough.Clear();
+        var frustum = Frustum.From(viewProjection);
+        int skipped = 0;
         for (int i = 0; i < _batches.Count; i++)
         {
             Batch batch = _batches[i];
+            if (!MayShow(batch, frustum))
+            {
+                skipped++;
+                continue;
+            }
+
             if (batch.SeeThrough)
             {
                 _seeThrough.Add(new SeeThrough(Vector3.DistanceSquared(batch.Centre, frame.CameraPosition), i, default));
@@ -171,6 +183,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             DrawMesh(batch.Mesh, shader.Material, Matrix4x4.Identity);
             calls++;
         }
+
+        // Software GL rasterises only what was flushed: handing it the scenery now lets its threads fill
+        // those pixels while this thread transforms the movers and lays out the UI, instead of afterwards.
+        NativeMethods.FlushGl();
 
         // Small lit and unlit movers go into one mesh per kind; the rest are drawn one by one.
         _batcher.BeginFrame();
@@ -223,6 +239,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndMode3D();
         LastDrawCalls = calls;
         LastVertices = _vertices;
+        LastSkippedBatches = skipped;
         ReleaseIdleMeshes();
         if (_frameNumber > 1)
         {
@@ -523,97 +540,36 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return calls;
     }
 
+    // The static scenery is merged per look and per square of ground, so what the camera cannot see is skipped by the batch.
     private void RebuildBatches(List<RenderItem> items)
     {
         ReleaseBatches();
-        _batchKeys.Clear();
-        foreach (RenderItem item in items)
+        _staticBuilder.Build(items);
+        foreach (StaticBatchBuilder.Part part in _staticBuilder.Parts)
         {
-            BatchKey key = KeyOf(item);
-            if (!_batchKeys.Contains(key))
+            if (part.Data.VertexCount == 0)
             {
-                _batchKeys.Add(key);
-            }
-        }
-
-        foreach (BatchKey key in _batchKeys)
-        {
-            _scratch.Clear();
-            foreach (RenderItem item in items)
-            {
-                if (KeyOf(item) != key)
-                {
-                    continue;
-                }
-
-                AppendWorld(item, _scratch);
-                if (_scratch.VertexCount >= MaxBatchVertices)
-                {
-                    _batches.Add(new Batch(GpuMesh.Upload(_scratch), key.Kind, key.Material, key.SeeThrough, Centre(_scratch)));
-                    _scratch.Clear();
-                }
+                continue;
             }
 
-            if (_scratch.VertexCount > 0)
-            {
-                _batches.Add(new Batch(GpuMesh.Upload(_scratch), key.Kind, key.Material, key.SeeThrough, Centre(_scratch)));
-            }
+            StaticBatchBuilder.Key key = part.Key;
+            _batches.Add(new Batch(GpuMesh.Upload(part.Data), key.Kind, key.Material, key.SeeThrough, part.Min, part.Max));
         }
-
-        _scratch.Clear();
-        _batchKeys.Clear();
     }
 
-    /// <summary>
-    /// Lit and unlit colours are baked into the vertices, so all of a kind share one batch; emissive and
-    /// water read their material's uniforms, so each such material has batches of its own, and so does
-    /// each see-through material (drawn in its own pass, sorted by distance).
-    /// </summary>
-    private static BatchKey KeyOf(RenderItem item)
+    /// <summary>Whether a batch may show: its bounds, grown by the waves' height for water, against the view volume.</summary>
+    private static bool MayShow(in Batch batch, in Frustum frustum)
     {
-        ShaderKind kind = item.Kind;
-        bool seeThrough = IsSeeThrough(item);
-        return new BatchKey(kind, seeThrough || kind is ShaderKind.Emissive or ShaderKind.Water ? item.Material : null, seeThrough);
+        Vector3 margin = new(BoundsMargin);
+        if (batch.Kind == ShaderKind.Water && batch.Material is { } water)
+        {
+            margin.Y += MathF.Abs(water.GetFloat(EngineMaterial.WaveHeightId));
+        }
+
+        return frustum.MayShow(batch.Min - margin, batch.Max + margin);
     }
 
-    // The middle of a batch's bounds: where a see-through batch is, for sorting.
-    private static Vector3 Centre(MeshData data)
-    {
-        ReadOnlySpan<Vector3> positions = data.Positions;
-        if (positions.IsEmpty)
-        {
-            return Vector3.Zero;
-        }
-
-        Vector3 min = positions[0], max = positions[0];
-        foreach (Vector3 p in positions)
-        {
-            min = Vector3.Min(min, p);
-            max = Vector3.Max(max, p);
-        }
-
-        return (min + max) * 0.5f;
-    }
-
-    private static void AppendWorld(RenderItem item, MeshData target)
-    {
-        if (item.Mesh is { } mesh)
-        {
-            ShapeGeometry.AppendMesh(mesh, item.World, item.Color, target);
-        }
-        else if (item.Kind == ShaderKind.Water && item.Shape == MeshShape.Plane)
-        {
-            float sizeX = 10f * new Vector3(item.World.M11, item.World.M12, item.World.M13).Length();
-            float sizeZ = 10f * new Vector3(item.World.M31, item.World.M32, item.World.M33).Length();
-            ShapeGeometry.AppendGrid(item.World, item.Color, WaterCells(sizeX), WaterCells(sizeZ), target);
-        }
-        else
-        {
-            ShapeGeometry.Append(item.Shape, item.World, item.Color, target);
-        }
-    }
-
-    private static int WaterCells(float size) =>
+    internal static int WaterCells(float size) =>
         float.IsFinite(size) ? Math.Clamp((int)MathF.Ceiling(size / WaterCellSize), MinWaterCells, MaxWaterCells) : MinWaterCells;
 
     private void ReleaseBatches()
@@ -689,9 +645,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static Vector3 Normalized(Vector3 direction) =>
         direction.LengthSquared() > 1e-8f ? Vector3.Normalize(direction) : -Vector3.UnitY;
 
-    private readonly record struct Batch(RlMesh Mesh, ShaderKind Kind, EngineMaterial? Material, bool SeeThrough, Vector3 Centre);
-
-    private readonly record struct BatchKey(ShaderKind Kind, EngineMaterial? Material, bool SeeThrough);
+    private readonly record struct Batch(RlMesh Mesh, ShaderKind Kind, EngineMaterial? Material, bool SeeThrough, Vector3 Min, Vector3 Max)
+    {
+        public Vector3 Centre => (Min + Max) * 0.5f;
+    }
 
     // A see-through batch (its index) or mover, and its distance from the camera for sorting.
     private readonly record struct SeeThrough(float DistanceSquared, int Batch, RenderItem Item);
