@@ -288,6 +288,8 @@ internal sealed class AppRunner
 
             if (framesRun == 1)
             {
+                // Texts in the scene zoom through the fixed world sizes; made now, no frame of play rasterises one.
+                fonts.WarmUp(UiRenderer.WorldFontSizes, bold: true);
                 DebugTiming($"first frame drawn ({scene.LastDrawCalls} 3-D draw calls, {ui.LastDrawnItems} UI graphics, {ui.LastDrawnWorldItems} in the scene)");
             }
 
