@@ -23,12 +23,12 @@ internal readonly struct Frustum
         var y = new Vector4(m.M12, m.M22, m.M32, m.M42);
         var z = new Vector4(m.M13, m.M23, m.M33, m.M43);
         var w = new Vector4(m.M14, m.M24, m.M34, m.M44);
-        _left = w + x;
-        _right = w - x;
-        _bottom = w + y;
-        _top = w - y;
-        _near = w + z;
-        _far = w - z;
+        _left = Unit(w + x);
+        _right = Unit(w - x);
+        _bottom = Unit(w + y);
+        _top = Unit(w - y);
+        _near = Unit(w + z);
+        _far = Unit(w - z);
     }
 
     public static Frustum From(Matrix4x4 viewProjection) => new(viewProjection);
@@ -37,6 +37,20 @@ internal readonly struct Frustum
     public bool MayShow(Vector3 min, Vector3 max) =>
         Inside(_left, min, max) && Inside(_right, min, max) && Inside(_bottom, min, max)
         && Inside(_top, min, max) && Inside(_near, min, max) && Inside(_far, min, max);
+
+    /// <summary>False only when the ball lies wholly outside one of the planes.</summary>
+    public bool MayShow(Vector3 centre, float radius) =>
+        Distance(_left, centre) >= -radius && Distance(_right, centre) >= -radius && Distance(_bottom, centre) >= -radius
+        && Distance(_top, centre) >= -radius && Distance(_near, centre) >= -radius && Distance(_far, centre) >= -radius;
+
+    private static float Distance(Vector4 plane, Vector3 point) => (plane.X * point.X) + (plane.Y * point.Y) + (plane.Z * point.Z) + plane.W;
+
+    // Planes with unit normals, so a distance to them is in world units.
+    private static Vector4 Unit(Vector4 plane)
+    {
+        float length = new Vector3(plane.X, plane.Y, plane.Z).Length();
+        return length > 1e-12f ? plane / length : plane;
+    }
 
     // The box's corner farthest along the plane's normal decides.
     private static bool Inside(Vector4 plane, Vector3 min, Vector3 max)

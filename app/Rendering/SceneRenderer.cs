@@ -201,7 +201,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
 
             MeshData batch = item.Kind == ShaderKind.Unlit ? _unlitMovers.Data : _litMovers.Data;
-            if (_batcher.TryAppend(item, batch))
+            if (_batcher.TryAppend(item, batch, frustum))
             {
                 continue;
             }
