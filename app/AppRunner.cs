@@ -33,7 +33,9 @@ internal sealed class AppRunner
     private readonly long _startTicks;
     private readonly FrameStats _stats = new();
     private volatile bool _quitRequested;
-    private bool _firstLevelStarted;
+    private readonly FrameStats _levelStats = new();
+    private bool _levelStarted;
+    private bool _levelInView;
     private bool _firstLevelTimed;
 
     public AppRunner(AppOptions options, long startTicks)
@@ -159,7 +161,8 @@ internal sealed class AppRunner
             UpdateScreen(host);
             DebugTiming("renderer ready");
             FrameRate pace = WatchFrameRate();
-            InGameController.GameStarted += OnFirstLevelStarted;
+            InGameController.GameStarted += OnLevelStarted;
+            LevelBehaviour.Completed += OnLevelCompleted;
             using StageShots? shots = _options.ShotsDirectory is null ? null : new StageShots(host, Nav.Panel);
             using PlayJournal? journal = composed is GameScene game ? new PlayJournal(host, game.InGame) : null;
             IAutoplay? bot = CreateBot();
@@ -167,6 +170,8 @@ internal sealed class AppRunner
         }
         finally
         {
+            InGameController.GameStarted -= OnLevelStarted;
+            LevelBehaviour.Completed -= OnLevelCompleted;
             TextMetrics.Measurer = FixedWidthTextMeasurer.Default;
             target.Dispose();
             ui?.Dispose();
@@ -279,11 +284,22 @@ internal sealed class AppRunner
                 PlatformLog.Info(string.Create(CultureInfo.InvariantCulture,
                     $"slow frame {framesRun}: {workSeconds * 1000:F0} ms (step {(stepped - frameStart) * 1000:F0}, draw {(drawn - stepped) * 1000:F0}, present {(frameEnd - drawn) * 1000:F0}; {scene.LastDrawCalls} 3-D draw calls, {scene.LastVertices} vertices)"));
             }
-            if (_firstLevelStarted && !_firstLevelTimed && (CrossfadeBehaviour.Instance is not { } cover || !cover.SceneObject.ActiveSelf))
+            if (_levelInView)
             {
-                // The fade has gone: the level and its drag hint are what this frame showed.
-                _firstLevelTimed = true;
-                DebugTiming("first level's tutorial on screen");
+                _levelStats.Add(workSeconds);
+                _levelStats.AddPhases(stepped - frameStart, drawn - stepped, frameEnd - drawn);
+            }
+            else if (_levelStarted && (CrossfadeBehaviour.Instance is not { } cover || !cover.SceneObject.ActiveSelf))
+            {
+                // The fade has gone: the level (the first one with its drag hint) is what this frame showed,
+                // and its frames count until it is completed.
+                _levelInView = true;
+                _levelStats.Reset();
+                if (!_firstLevelTimed)
+                {
+                    _firstLevelTimed = true;
+                    DebugTiming("first level's tutorial on screen");
+                }
             }
 
             if (framesRun == 1)
@@ -449,10 +465,22 @@ internal sealed class AppRunner
 
     private void OnQuitRequested() => _quitRequested = true;
 
-    private void OnFirstLevelStarted()
+    private void OnLevelStarted()
     {
-        InGameController.GameStarted -= OnFirstLevelStarted;
-        _firstLevelStarted = true;
+        _levelStarted = true;
+        _levelInView = false;
+    }
+
+    // From the fade's end to the level's completion: the frames the player plays.
+    private void OnLevelCompleted(bool success)
+    {
+        if (_levelInView && _options.DebugLog && _levelStats.Count > 0)
+        {
+            PlatformLog.Info("while the level played, " + _levelStats.Describe());
+        }
+
+        _levelStarted = false;
+        _levelInView = false;
     }
 
     private void OnQuitSignal(PosixSignalContext context)

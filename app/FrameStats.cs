@@ -9,7 +9,8 @@ namespace Halvora.App;
 /// </summary>
 internal sealed class FrameStats
 {
-    public const int Capacity = 1024;
+    // A level of play at 60 frames a second fits.
+    public const int Capacity = 4096;
 
     private readonly double[] _samples = new double[Capacity];
     private readonly double[] _sorted = new double[Capacity];

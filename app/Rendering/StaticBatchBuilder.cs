@@ -8,7 +8,7 @@ namespace Halvora.App.Rendering;
 /// uniforms or its see-through pass need one of its own) and per square of ground of <see cref="CellSize"/>,
 /// each triangle going to the square under its centre, and each batch with its bounds. A batch that the
 /// camera cannot see is then skipped whole, while the number of draw calls stays small. Pure CPU work:
-/// nothing here touches GL. The batches' vertex arrays are kept for the next build.
+/// nothing here touches GL. The vertex arrays are kept for the next build.
 /// </summary>
 internal sealed class StaticBatchBuilder
 {
@@ -18,41 +18,17 @@ internal sealed class StaticBatchBuilder
     /// <summary>Batches stay well below the sizes where one upload stalls a frame.</summary>
     public const int MaxVertices = 60_000;
 
-    private readonly MeshData _scratch = new();
-    private readonly List<MeshData> _pool = [];
-    private readonly List<Part> _parts = [];
-    private readonly Dictionary<(Key Key, long Cell), int> _open = [];
+    private readonly Sorter _sorter = new();
 
     /// <summary>The batches of the last <see cref="Build"/>, in the order their first triangle came.</summary>
-    public IReadOnlyList<Part> Parts => _parts;
+    public IReadOnlyList<Part> Parts => _sorter.Parts;
 
     /// <summary>Sorts every item's world-space triangles into the batches; the previous build's are reused.</summary>
     public void Build(IReadOnlyList<RenderItem> items)
     {
-        _parts.Clear();
-        _open.Clear();
-        for (int i = 0; i < items.Count; i++)
-        {
-            RenderItem item = items[i];
-            Key key = KeyOf(item);
-            _scratch.Clear();
-            AppendWorld(item, _scratch);
-            ReadOnlySpan<Vector3> positions = _scratch.Positions;
-            ReadOnlySpan<Vector3> normals = _scratch.Normals;
-            ReadOnlySpan<uint> colors = _scratch.Colors;
-            for (int v = 0; v < positions.Length; v += 3)
-            {
-                Vector3 a = positions[v], b = positions[v + 1], c = positions[v + 2];
-                MeshData target = Open(key, CellOf((a + b + c) / 3f));
-                target.AddTriangle(a, b, c, normals[v], normals[v + 1], normals[v + 2], colors[v], colors[v + 1], colors[v + 2]);
-            }
-        }
-
-        _scratch.Clear();
-        for (int i = 0; i < _parts.Count; i++)
-        {
-            _parts[i] = _parts[i].WithBounds();
-        }
+        _sorter.Clear();
+        _sorter.Sort(items);
+        _sorter.FinishBounds();
     }
 
     /// <summary>
@@ -72,30 +48,6 @@ internal sealed class StaticBatchBuilder
     {
         static long Index(float value) => float.IsFinite(value) ? (long)MathF.Floor(Math.Clamp(value / CellSize, -1e6f, 1e6f)) : 0;
         return (Index(point.X) << 32) ^ (Index(point.Z) & 0xFFFF_FFFF);
-    }
-
-    private MeshData Open(Key key, long cell)
-    {
-        if (_open.TryGetValue((key, cell), out int index) && _parts[index].Data.VertexCount + 3 <= MaxVertices)
-        {
-            return _parts[index].Data;
-        }
-
-        MeshData data;
-        if (_parts.Count < _pool.Count)
-        {
-            data = _pool[_parts.Count];
-            data.Clear();
-        }
-        else
-        {
-            data = new MeshData();
-            _pool.Add(data);
-        }
-
-        _open[(key, cell)] = _parts.Count;
-        _parts.Add(new Part(key, data, default, default));
-        return data;
     }
 
     private static void AppendWorld(in RenderItem item, MeshData target)
@@ -140,6 +92,107 @@ internal sealed class StaticBatchBuilder
             }
 
             return this with { Min = min, Max = max };
+        }
+    }
+
+    /// <summary>The batches by look and square, and the vertex arrays kept for the next build.</summary>
+    private sealed class Sorter
+    {
+        private readonly MeshData _scratch = new();
+        private readonly List<MeshData> _pool = [];
+
+        // The batch being filled for each look and square; looks are few, so they are searched in a list.
+        private readonly List<(Key Key, Dictionary<long, int> Cells)> _open = [];
+
+        public List<Part> Parts { get; } = [];
+
+        public void Clear()
+        {
+            Parts.Clear();
+            foreach ((Key _, Dictionary<long, int> cells) in _open)
+            {
+                cells.Clear();
+            }
+        }
+
+        public void Sort(IReadOnlyList<RenderItem> items)
+        {
+            for (int i = 0; i < items.Count; i++)
+            {
+                RenderItem item = items[i];
+                Key key = KeyOf(item);
+                Dictionary<long, int> cells = CellsOf(key);
+                _scratch.Clear();
+                AppendWorld(item, _scratch);
+                ReadOnlySpan<Vector3> positions = _scratch.Positions;
+                ReadOnlySpan<Vector3> normals = _scratch.Normals;
+                ReadOnlySpan<uint> colors = _scratch.Colors;
+
+                // Neighbouring triangles of a mesh mostly share a square: the last one is tried first.
+                long lastCell = long.MinValue;
+                MeshData? target = null;
+                for (int v = 0; v < positions.Length; v += 3)
+                {
+                    Vector3 a = positions[v], b = positions[v + 1], c = positions[v + 2];
+                    long cell = CellOf((a + b + c) / 3f);
+                    if (cell != lastCell || target is null || target.VertexCount + 3 > MaxVertices)
+                    {
+                        target = Open(key, cells, cell);
+                        lastCell = cell;
+                    }
+
+                    target.AddTriangle(a, b, c, normals[v], normals[v + 1], normals[v + 2], colors[v], colors[v + 1], colors[v + 2]);
+                }
+            }
+
+            _scratch.Clear();
+        }
+
+        public void FinishBounds()
+        {
+            for (int i = 0; i < Parts.Count; i++)
+            {
+                Parts[i] = Parts[i].WithBounds();
+            }
+        }
+
+        private Dictionary<long, int> CellsOf(Key key)
+        {
+            foreach ((Key known, Dictionary<long, int> cells) in _open)
+            {
+                if (known.Kind == key.Kind && ReferenceEquals(known.Material, key.Material) && known.SeeThrough == key.SeeThrough)
+                {
+                    return cells;
+                }
+            }
+
+            var added = new Dictionary<long, int>();
+            _open.Add((key, added));
+            return added;
+        }
+
+        private MeshData Open(Key key, Dictionary<long, int> cells, long cell)
+        {
+            if (cells.TryGetValue(cell, out int index) && Parts[index].Data.VertexCount + 3 <= MaxVertices)
+            {
+                return Parts[index].Data;
+            }
+
+            MeshData data;
+            if (Parts.Count < _pool.Count)
+            {
+                data = _pool[Parts.Count];
+                data.Clear();
+            }
+            else
+            {
+                data = new MeshData();
+                _pool.Add(data);
+            }
+
+            cells[cell] = Parts.Count;
+            Parts.Add(new Part(key, data, default, default));
+            return data;
         }
     }
 }

@@ -88,4 +88,46 @@ public sealed class StaticBatchBuilderTests
         Assert.Equal(2000 * one.VertexCount, builder.Parts.Sum(p => p.Data.VertexCount));
         Assert.All(builder.Parts, p => Assert.True(p.Max.X < 16f, "the cube of the previous build is still there"));
     }
+
+    [Fact]
+    public void Build_ManyItems_KeepsTheItemOrderWithinEachSquare()
+    {
+        // Squares shared by items far apart in the list.
+        var items = Enumerable.Range(0, 900)
+            .Select(i => new RenderItem(i % 3 == 0 ? MeshShape.Cylinder : MeshShape.Cube, Matrix4x4.CreateTranslation(((i * 7) % 50) - 25f, 0f, ((i * 13) % 64) - 32f), MeshData.Pack(new Color(i / 900f, 0.5f, 0.5f))))
+            .ToList();
+        var builder = new StaticBatchBuilder();
+
+        builder.Build(items);
+
+        // One run through the list, square by square in the order each first comes.
+        var order = new List<long>();
+        var expected = new Dictionary<long, MeshData>();
+        var scratch = new MeshData();
+        foreach (RenderItem item in items)
+        {
+            scratch.Clear();
+            ShapeGeometry.Append(item.Shape, item.World, item.Color, scratch);
+            for (int v = 0; v < scratch.VertexCount; v += 3)
+            {
+                long cell = StaticBatchBuilder.CellOf((scratch.Positions[v] + scratch.Positions[v + 1] + scratch.Positions[v + 2]) / 3f);
+                if (!expected.TryGetValue(cell, out MeshData? data))
+                {
+                    expected[cell] = data = new MeshData();
+                    order.Add(cell);
+                }
+
+                data.AddTriangle(scratch.Positions[v], scratch.Positions[v + 1], scratch.Positions[v + 2], scratch.Normals[v], scratch.Normals[v + 1], scratch.Normals[v + 2], scratch.Colors[v], scratch.Colors[v + 1], scratch.Colors[v + 2]);
+            }
+        }
+
+        Assert.Equal(order.Count, builder.Parts.Count);
+        for (int i = 0; i < order.Count; i++)
+        {
+            MeshData want = expected[order[i]];
+            MeshData got = builder.Parts[i].Data;
+            Assert.Equal(want.VertexCount, got.VertexCount);
+            Assert.True(want.Positions.SequenceEqual(got.Positions) && want.Colors.SequenceEqual(got.Colors), $"square {i} differs");
+        }
+    }
 }
