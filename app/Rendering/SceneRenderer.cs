@@ -54,6 +54,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly RlMesh[] _shapes;
     private readonly RlMesh _waterPlane;
     private readonly RlMesh _skyTriangle;
+    private readonly RlMesh _speck;
     private readonly List<Batch> _batches = [];
     private readonly StaticBatchBuilder _staticBuilder = new();
     private readonly MeshData _scratch = new();
@@ -68,6 +69,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly DynamicMesh _litParticles;
     private readonly DynamicMesh _unlitParticles;
     private long _frameNumber;
+    private int _warmedLooks;
+
+    // What a level draws with: opaque surfaces write depth; the sky, shadows, see-through meshes and particles do not.
+    private static readonly (ShaderKind Kind, bool DepthWrites)[] WarmUpLooks =
+    [
+        (ShaderKind.Lit, true), (ShaderKind.Unlit, true), (ShaderKind.Emissive, true), (ShaderKind.Water, true),
+        (ShaderKind.Sky, false), (ShaderKind.Unlit, false), (ShaderKind.Lit, false), (ShaderKind.Emissive, false),
+    ];
 
     public SceneRenderer()
     {
@@ -86,6 +95,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _scratch.Clear();
         _scratch.AddTriangle(new(-1f, -1f, 0f), new(3f, -1f, 0f), new(-1f, 3f, 0f), uint.MaxValue);
         _skyTriangle = GpuMesh.Upload(_scratch);
+        _scratch.Clear();
+
+        // Outside the clip volume as it stands (the sky program takes positions as clip coordinates).
+        _scratch.AddTriangle(new(2f, 2f, 0f), new(3f, 2f, 0f), new(2f, 3f, 0f), uint.MaxValue);
+        _speck = GpuMesh.Upload(_scratch);
         _scratch.Clear();
 
         _litMovers = new DynamicMesh(8 * 1024);
@@ -235,6 +249,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         calls += DrawSeeThrough();
         calls += DrawParticles(frame);
         Rlgl.EnableDepthMask();
+        WarmUpNext(frame);
 
         Raylib.EndMode3D();
         LastDrawCalls = calls;
@@ -245,6 +260,33 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             CompileNextProgram();
         }
+    }
+
+    /// <summary>
+    /// Once every program is compiled, each frame draws one look (a program with the depth writes on or off)
+    /// once, with a speck behind the camera that is clipped away: software GL builds its code for a program
+    /// and state when first drawn with, so doing it while the loading panel shows spares the level's first
+    /// frame from building them all at once.
+    /// </summary>
+    private void WarmUpNext(RenderFrame frame)
+    {
+        if (_warmedLooks >= WarmUpLooks.Length || _emissive is null || _water is null || _sky is null || _unlit is null || _lit is null)
+        {
+            return;
+        }
+
+        (ShaderKind kind, bool depthWrites) = WarmUpLooks[_warmedLooks++];
+        Vector3 behind = frame.CameraPosition + Vector3.Transform(Vector3.UnitZ * 2f, frame.CameraRotation);
+        Matrix4x4 speck = Matrix4x4.CreateScale(0.01f) * Matrix4x4.CreateTranslation(behind);
+        SceneShader shader = kind == ShaderKind.Sky ? _sky : Prepare(kind, null, uint.MaxValue);
+        if (!depthWrites)
+        {
+            Rlgl.DisableDepthMask();
+        }
+
+        Raylib.DrawMesh(_speck, shader.Material, Matrix4x4.Transpose(speck));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
     }
 
     // One program a frame, so a compile failure still shows at start-up and no later frame pays for several.
@@ -314,6 +356,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _meshes.Clear();
         Raylib.UnloadMesh(_waterPlane);
         Raylib.UnloadMesh(_skyTriangle);
+        Raylib.UnloadMesh(_speck);
         _litMovers.Dispose();
         _unlitMovers.Dispose();
         _shadows.Dispose();
