@@ -21,6 +21,10 @@ namespace Halvora.App.Rendering;
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
+    // Software GL rasterises only what was flushed: the scenery goes to its threads in parts of about this
+    // many vertices, so they fill pixels while this thread still transforms the rest.
+    private const int FlushEveryVertices = 30_000;
+
     // Bounds are grown a little so that rounding never drops a batch at the edge of the view.
     private const float BoundsMargin = 0.05f;
 
@@ -178,6 +182,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _seeThrough.Clear();
         var frustum = Frustum.From(viewProjection);
         int skipped = 0;
+        int flushedAt = 0;
         for (int i = 0; i < _batches.Count; i++)
         {
             Batch batch = _batches[i];
@@ -196,10 +201,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
             SceneShader shader = Prepare(batch.Kind, batch.Material, uint.MaxValue);
             DrawMesh(batch.Mesh, shader.Material, Matrix4x4.Identity);
             calls++;
+            if (_vertices - flushedAt >= FlushEveryVertices)
+            {
+                NativeMethods.FlushGl();
+                flushedAt = _vertices;
+            }
         }
 
-        // Software GL rasterises only what was flushed: handing it the scenery now lets its threads fill
-        // those pixels while this thread transforms the movers and lays out the UI, instead of afterwards.
+        // The rest of the scenery goes too, while the movers are transformed and the UI laid out.
         NativeMethods.FlushGl();
 
         // Small lit and unlit movers go into one mesh per kind; the rest are drawn one by one.
