@@ -5,7 +5,8 @@ namespace Halvora.App.Rendering;
 
 /// <summary>
 /// Merges the static scenery into batches for the 3-D pass: one per look (kind, and the material where its
-/// uniforms or its see-through pass need one of its own) and per square of ground of <see cref="CellSize"/>,
+/// uniforms or its see-through pass need one of its own) and per square of ground (<see cref="CellSize"/> for
+/// the lit bulk of the scenery, <see cref="SparseCellSize"/> for the sparser looks),
 /// each triangle going to the square under its centre, and each batch with its bounds. A batch that the
 /// camera cannot see is then skipped whole, while the number of draw calls stays small. Pure CPU work:
 /// nothing here touches GL. The vertex arrays are kept for the next build.
@@ -14,6 +15,9 @@ internal sealed class StaticBatchBuilder
 {
     /// <summary>Side of the ground squares, in world units: a few dozen batches for a street.</summary>
     public const float CellSize = 16f;
+
+    /// <summary>Squares of the looks with few triangles (unlit, glowing, water, see-through): fewer, larger batches.</summary>
+    public const float SparseCellSize = 48f;
 
     /// <summary>Batches stay well below the sizes where one upload stalls a frame.</summary>
     public const int MaxVertices = 60_000;
@@ -43,10 +47,11 @@ internal sealed class StaticBatchBuilder
         return new Key(kind, seeThrough || kind is ShaderKind.Emissive or ShaderKind.Water ? item.Material : null, seeThrough);
     }
 
-    /// <summary>The square of ground under a point, packed into one number.</summary>
-    public static long CellOf(Vector3 point)
+    /// <summary>The square of ground under a point for a look, packed into one number.</summary>
+    public static long CellOf(Vector3 point, in Key key)
     {
-        static long Index(float value) => float.IsFinite(value) ? (long)MathF.Floor(Math.Clamp(value / CellSize, -1e6f, 1e6f)) : 0;
+        float size = key is { Kind: ShaderKind.Lit, SeeThrough: false } ? CellSize : SparseCellSize;
+        long Index(float value) => float.IsFinite(value) ? (long)MathF.Floor(Math.Clamp(value / size, -1e6f, 1e6f)) : 0;
         return (Index(point.X) << 32) ^ (Index(point.Z) & 0xFFFF_FFFF);
     }
 
@@ -134,7 +139,7 @@ internal sealed class StaticBatchBuilder
                 for (int v = 0; v < positions.Length; v += 3)
                 {
                     Vector3 a = positions[v], b = positions[v + 1], c = positions[v + 2];
-                    long cell = CellOf((a + b + c) / 3f);
+                    long cell = CellOf((a + b + c) / 3f, key);
                     if (cell != lastCell || target is null || target.VertexCount + 3 > MaxVertices)
                     {
                         target = Open(key, cells, cell);

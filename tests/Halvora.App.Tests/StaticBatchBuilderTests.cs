@@ -32,11 +32,11 @@ public sealed class StaticBatchBuilderTests
         foreach (StaticBatchBuilder.Part part in builder.Parts)
         {
             ReadOnlySpan<Vector3> positions = part.Data.Positions;
-            long cell = StaticBatchBuilder.CellOf((positions[0] + positions[1] + positions[2]) / 3f);
+            long cell = StaticBatchBuilder.CellOf((positions[0] + positions[1] + positions[2]) / 3f, part.Key);
             Assert.True(cells.Add(cell), "two lit batches for one square");
             for (int v = 0; v < positions.Length; v += 3)
             {
-                Assert.Equal(cell, StaticBatchBuilder.CellOf((positions[v] + positions[v + 1] + positions[v + 2]) / 3f));
+                Assert.Equal(cell, StaticBatchBuilder.CellOf((positions[v] + positions[v + 1] + positions[v + 2]) / 3f, part.Key));
                 for (int k = 0; k < 3; k++)
                 {
                     Assert.True(Vector3.Min(positions[v + k], part.Min) == part.Min && Vector3.Max(positions[v + k], part.Max) == part.Max, "a corner outside the batch's bounds");
@@ -110,7 +110,7 @@ public sealed class StaticBatchBuilderTests
             ShapeGeometry.Append(item.Shape, item.World, item.Color, scratch);
             for (int v = 0; v < scratch.VertexCount; v += 3)
             {
-                long cell = StaticBatchBuilder.CellOf((scratch.Positions[v] + scratch.Positions[v + 1] + scratch.Positions[v + 2]) / 3f);
+                long cell = StaticBatchBuilder.CellOf((scratch.Positions[v] + scratch.Positions[v + 1] + scratch.Positions[v + 2]) / 3f, StaticBatchBuilder.KeyOf(item));
                 if (!expected.TryGetValue(cell, out MeshData? data))
                 {
                     expected[cell] = data = new MeshData();
