@@ -112,9 +112,9 @@ internal sealed class AppBackend : IAsyncDisposable
     }
 
     /// <summary>
-    /// Starts the embedded server, if there is one and it has not started. The app calls it once the first
-    /// frame is on screen, so the server's start (and its code's first compilation) does not compete with
-    /// the window and the scene for the processor; requests sent earlier wait in the port's queue.
+    /// Starts the embedded server, if there is one and it has not started. The app calls it before it opens
+    /// the window: the server starts on its own thread while the window opens and the scene is built, so it
+    /// is serving by about the first frame; requests sent earlier wait in the port's queue.
     /// </summary>
     public void StartServer()
     {

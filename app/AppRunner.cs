@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using System.Runtime.ExceptionServices;
 using System.Runtime.InteropServices;
@@ -25,11 +26,16 @@ internal sealed class AppRunner
     // A frame longer than this (a debugger stop, a stalled machine) is not fed to the game whole.
     private const float MaxStepSeconds = 0.1f;
 
+    // The debug log names frames longer than this, with where their time went.
+    private const double SlowFrameSeconds = 0.05;
+
     private readonly AppOptions _options;
     private readonly long _startTicks;
     private readonly FrameStats _stats = new();
     private volatile bool _quitRequested;
-    private bool _firstLevelStarted;
+    private readonly FrameStats _levelStats = new();
+    private bool _levelStarted;
+    private bool _levelInView;
     private bool _firstLevelTimed;
 
     public AppRunner(AppOptions options, long startTicks)
@@ -95,6 +101,9 @@ internal sealed class AppRunner
         // The scene needs no GL: it is built on a worker while the main thread opens the window (and the
         // software GL driver loads on another, see Program), so the two waits overlap instead of adding up.
         // The sprite atlas is read and decoded on workers meanwhile; the first frame only uploads it.
+        // The embedded server starts on its own thread at once, so its start-up (host, routes, the database)
+        // overlaps the window and the scene instead of following the first frame.
+        backend.StartServer();
         SpriteAtlas.PreloadDefault();
         TextureCache.Preload(SpriteAtlas.DefaultTexturePath);
         var build = new SceneBuild(_options);
@@ -152,14 +161,17 @@ internal sealed class AppRunner
             UpdateScreen(host);
             DebugTiming("renderer ready");
             FrameRate pace = WatchFrameRate();
-            InGameController.GameStarted += OnFirstLevelStarted;
+            InGameController.GameStarted += OnLevelStarted;
+            LevelBehaviour.Completed += OnLevelCompleted;
             using StageShots? shots = _options.ShotsDirectory is null ? null : new StageShots(host, Nav.Panel);
             using PlayJournal? journal = composed is GameScene game ? new PlayJournal(host, game.InGame) : null;
             IAutoplay? bot = CreateBot();
-            return Loop(host, scene, ui, target, fonts, composed.DebugPanel, pace, shots, bot, backend);
+            return Loop(host, scene, ui, target, fonts, composed.DebugPanel, pace, shots, bot);
         }
         finally
         {
+            InGameController.GameStarted -= OnLevelStarted;
+            LevelBehaviour.Completed -= OnLevelCompleted;
             TextMetrics.Measurer = FixedWidthTextMeasurer.Default;
             target.Dispose();
             ui?.Dispose();
@@ -169,7 +181,7 @@ internal sealed class AppRunner
         }
     }
 
-    private int Loop(Host host, SceneRenderer scene, UiRenderer ui, OffscreenTarget target, FontCache fonts, Kiv.Sdk.Debugging.KivDebugPanel debugPanel, FrameRate pace, StageShots? shots, IAutoplay? bot, AppBackend backend)
+    private int Loop(Host host, SceneRenderer scene, UiRenderer ui, OffscreenTarget target, FontCache fonts, Kiv.Sdk.Debugging.KivDebugPanel debugPanel, FrameRate pace, StageShots? shots, IAutoplay? bot)
     {
         UiSystem uiSystem = UiSystem.Of(host);
         var frame = new RenderFrame();
@@ -224,6 +236,7 @@ internal sealed class AppRunner
                 host.Step(dt);
             }
 
+            double stepped = clock.Elapsed.TotalSeconds;
             input.ApplyCursor(host);
             collector.Collect(host, frame);
 
@@ -259,26 +272,46 @@ internal sealed class AppRunner
                 WriteScreenshot(Path.Combine(record, $"frame-{framesRun + 1:D6}.png"), quiet: true);
             }
 
+            double drawn = clock.Elapsed.TotalSeconds;
             Raylib.EndDrawing();
             framesRun++;
-            double workSeconds = clock.Elapsed.TotalSeconds - frameStart;
+            double frameEnd = clock.Elapsed.TotalSeconds;
+            double workSeconds = frameEnd - frameStart;
             _stats.Add(workSeconds);
-            if (_firstLevelStarted && !_firstLevelTimed && (CrossfadeBehaviour.Instance is not { } cover || !cover.SceneObject.ActiveSelf))
+            _stats.AddPhases(stepped - frameStart, drawn - stepped, frameEnd - drawn);
+            if (_options.DebugLog && workSeconds > SlowFrameSeconds && framesRun > 1)
             {
-                // The fade has gone: the level and its drag hint are what this frame showed.
-                _firstLevelTimed = true;
-                DebugTiming("first level's tutorial on screen");
+                PlatformLog.Info(string.Create(CultureInfo.InvariantCulture,
+                    $"slow frame {framesRun}: {workSeconds * 1000:F0} ms (step {(stepped - frameStart) * 1000:F0}, draw {(drawn - stepped) * 1000:F0}, present {(frameEnd - drawn) * 1000:F0}; {scene.LastDrawCalls} 3-D draw calls, {scene.LastVertices} vertices)"));
+            }
+            if (_levelInView)
+            {
+                _levelStats.Add(workSeconds);
+                _levelStats.AddPhases(stepped - frameStart, drawn - stepped, frameEnd - drawn);
+            }
+            else if (_levelStarted && (CrossfadeBehaviour.Instance is not { } cover || !cover.SceneObject.ActiveSelf))
+            {
+                // The fade has gone: the level (the first one with its drag hint) is what this frame showed,
+                // and its frames count until it is completed.
+                _levelInView = true;
+                _levelStats.Reset();
+                if (!_firstLevelTimed)
+                {
+                    _firstLevelTimed = true;
+                    DebugTiming("first level's tutorial on screen");
+                }
             }
 
             if (framesRun == 1)
             {
-                backend.StartServer();
+                // Texts in the scene zoom through the fixed world sizes; made now, no frame of play rasterises one.
+                fonts.WarmUp(UiRenderer.WorldFontSizes, bold: true);
                 DebugTiming($"first frame drawn ({scene.LastDrawCalls} 3-D draw calls, {ui.LastDrawnItems} UI graphics, {ui.LastDrawnWorldItems} in the scene)");
             }
 
             if (_options.DebugLog && _stats.Count >= 120)
             {
-                PlatformLog.Info(_stats.Describe());
+                PlatformLog.Info(_stats.Describe() + $"; last frame: {scene.LastDrawCalls} 3-D draw calls, {scene.LastVertices} vertices ({scene.LastSkippedBatches} static batches out of view), {ui.LastDrawnItems} UI graphics");
                 _stats.Reset();
             }
 
@@ -432,10 +465,22 @@ internal sealed class AppRunner
 
     private void OnQuitRequested() => _quitRequested = true;
 
-    private void OnFirstLevelStarted()
+    private void OnLevelStarted()
     {
-        InGameController.GameStarted -= OnFirstLevelStarted;
-        _firstLevelStarted = true;
+        _levelStarted = true;
+        _levelInView = false;
+    }
+
+    // From the fade's end to the level's completion: the frames the player plays.
+    private void OnLevelCompleted(bool success)
+    {
+        if (_levelInView && _options.DebugLog && _levelStats.Count > 0)
+        {
+            PlatformLog.Info("while the level played, " + _levelStats.Describe());
+        }
+
+        _levelStarted = false;
+        _levelInView = false;
     }
 
     private void OnQuitSignal(PosixSignalContext context)

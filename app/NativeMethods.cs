@@ -2,10 +2,12 @@ using System.Runtime.InteropServices;
 
 namespace Halvora.App;
 
-/// <summary>The few libc and Xlib calls the app makes before raylib starts.</summary>
+/// <summary>The few libc, Xlib and GL calls the app makes beside raylib.</summary>
 internal static partial class NativeMethods
 {
     private const int MallocTrimThreshold = -1;
+
+    private static bool _glFlushMissing;
 
     // 256 MiB: glibc stops giving the heap back after every frame under Mesa, which halves the frame time.
     private const int TrimThresholdBytes = 268435456;
@@ -88,6 +90,27 @@ internal static partial class NativeMethods
             null);
     }
 
+    /// <summary>
+    /// Hands the GL commands issued so far to the driver (glFlush), without waiting for them. On Linux only,
+    /// where the window's GL comes from libGL.so.1; a library without it turns the call into nothing.
+    /// </summary>
+    public static void FlushGl()
+    {
+        if (_glFlushMissing || !OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        try
+        {
+            glFlush();
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _glFlushMissing = true;
+        }
+    }
+
     private static unsafe bool HasExtension(IntPtr display, ReadOnlySpan<byte> name)
     {
         Span<byte> terminated = stackalloc byte[name.Length + 1];
@@ -101,6 +124,9 @@ internal static partial class NativeMethods
 
     [LibraryImport("libX11.so.6")]
     private static unsafe partial int XQueryExtension(IntPtr display, byte* name, out int majorOpcode, out int firstEvent, out int firstError);
+
+    [LibraryImport("libGL.so.1")]
+    private static partial void glFlush();
 
     [LibraryImport("libc", EntryPoint = "mallopt")]
     private static partial int mallopt(int param, int value);

@@ -17,6 +17,7 @@ internal sealed class DynamicBatcher
     private const int IdleFrames = 600;
 
     private readonly MeshData[] _shapes;
+    private readonly Ball[] _shapeBalls;
     private readonly Dictionary<Mesh, Local> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly List<Mesh> _idle = [];
     private long _frame;
@@ -25,11 +26,13 @@ internal sealed class DynamicBatcher
     {
         MeshShape[] shapes = Enum.GetValues<MeshShape>();
         _shapes = new MeshData[shapes.Length];
+        _shapeBalls = new Ball[shapes.Length];
         foreach (MeshShape shape in shapes)
         {
             var data = new MeshData();
             ShapeGeometry.Append(shape, Matrix4x4.Identity, uint.MaxValue, data);
             _shapes[(int)shape] = data;
+            _shapeBalls[(int)shape] = Ball.Around(data);
         }
     }
 
@@ -58,21 +61,29 @@ internal sealed class DynamicBatcher
         _idle.Clear();
     }
 
-    /// <summary>Appends the item in world space to <paramref name="target"/>, or returns false when it is drawn alone.</summary>
-    public bool TryAppend(in RenderItem item, MeshData target)
+    /// <summary>
+    /// Appends the item in world space to <paramref name="target"/>, or returns false when it is drawn alone.
+    /// With a view given, an item wholly outside it is taken (true) without writing anything.
+    /// </summary>
+    public bool TryAppend(in RenderItem item, MeshData target, in Frustum? view = null)
     {
         if (item.Kind is not (ShaderKind.Lit or ShaderKind.Unlit))
         {
             return false;
         }
 
-        MeshData? local = LocalOf(item);
+        MeshData? local = LocalOf(item, out Ball ball);
         if (local is null)
         {
             return false;
         }
 
         Matrix4x4 world = item.World;
+        if (view is { } frustum && !ball.MayShow(world, frustum))
+        {
+            return true;
+        }
+
         Matrix4x4 normalMatrix = Matrix4x4.Invert(world, out Matrix4x4 inverse) ? Matrix4x4.Transpose(inverse) : Matrix4x4.Identity;
         bool mirrored = world.GetDeterminant() < 0f;
         uint tint = item.Color;
@@ -101,13 +112,15 @@ internal sealed class DynamicBatcher
         return true;
     }
 
-    private MeshData? LocalOf(in RenderItem item)
+    private MeshData? LocalOf(in RenderItem item, out Ball ball)
     {
         if (item.Mesh is not { } mesh)
         {
+            ball = _shapeBalls[(int)item.Shape];
             return _shapes[(int)item.Shape];
         }
 
+        ball = default;
         if (mesh.TriangleCount * 3 > MaxVerticesPerItem)
         {
             return null;
@@ -118,10 +131,11 @@ internal sealed class DynamicBatcher
             var data = local.Data ?? new MeshData();
             data.Clear();
             ShapeGeometry.AppendMesh(mesh, Matrix4x4.Identity, uint.MaxValue, data);
-            local = new Local(data, mesh.Version, _frame);
+            local = new Local(data, mesh.Version, _frame, Ball.Around(data));
         }
 
         _meshes[mesh] = local with { LastUsed = _frame };
+        ball = local.Ball;
         return local.Data;
     }
 
@@ -130,5 +144,43 @@ internal sealed class DynamicBatcher
 
     private static Vector3 Unit(Vector3 v) => v.LengthSquared() > 1e-20f ? Vector3.Normalize(v) : Vector3.UnitY;
 
-    private readonly record struct Local(MeshData Data, int Version, long LastUsed);
+    private readonly record struct Local(MeshData Data, int Version, long LastUsed, Ball Ball);
+
+    /// <summary>A ball around a mesh in its own space; placed in the world, it tells a mover out of view.</summary>
+    private readonly record struct Ball(Vector3 Centre, float Radius)
+    {
+        public static Ball Around(MeshData data)
+        {
+            ReadOnlySpan<Vector3> positions = data.Positions;
+            if (positions.IsEmpty)
+            {
+                return default;
+            }
+
+            Vector3 min = positions[0], max = positions[0];
+            foreach (Vector3 p in positions)
+            {
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
+            }
+
+            Vector3 centre = (min + max) * 0.5f;
+            float radius = 0f;
+            foreach (Vector3 p in positions)
+            {
+                radius = MathF.Max(radius, Vector3.DistanceSquared(p, centre));
+            }
+
+            return new Ball(centre, MathF.Sqrt(radius));
+        }
+
+        public bool MayShow(in Matrix4x4 world, in Frustum view)
+        {
+            // The longest axis of the placement scales the radius, so a squashed or stretched part stays inside.
+            float scale = MathF.Sqrt(MathF.Max(
+                new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
+                MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
+            return view.MayShow(Vector3.Transform(Centre, world), (Radius * scale) + 0.05f);
+        }
+    }
 }

@@ -13,7 +13,8 @@ namespace Halvora.App.Rendering;
 /// metrics, unrounded, for measuring and drawing alike, so laid-out and drawn widths agree at every size.
 /// An atlas is built only for a size and weight a text is drawn at, when it is first drawn; the glyph
 /// rasterising of the sizes a draw list uses can be done beforehand on another thread
-/// (<see cref="Prepare"/>), leaving only the texture upload to the main thread.
+/// (<see cref="Prepare"/>), leaving only the texture upload to the main thread, and a worker can make a
+/// list of sizes ahead while the main thread draws (<see cref="WarmUp"/>).
 /// </summary>
 internal sealed unsafe class FontCache : IDisposable
 {
@@ -37,6 +38,14 @@ internal sealed unsafe class FontCache : IDisposable
     private readonly Dictionary<int, PreparedAtlas> _prepared = [];
     private readonly HashSet<int> _glyphSet = [];
     private int[] _codepoints;
+
+    // Atlases rasterised by the warm-up worker, under the lock with the glyph set's generation they were made for.
+    private readonly object _warmGate = new();
+    private readonly Dictionary<int, PreparedAtlas> _warmed = [];
+    private readonly HashSet<int> _loaded = [];
+    private int _generation;
+    private Thread? _warmer;
+    private volatile bool _disposed;
 
     // Drawing asks for every glyph every frame; the table lookups are done once per codepoint.
     private readonly Dictionary<int, float>[] _advances = [[], []];
@@ -78,9 +87,30 @@ internal sealed unsafe class FontCache : IDisposable
             _glyphSet.Add(c);
         }
 
-        _codepoints = [.. _glyphSet];
         Rlgl.DrawRenderBatchActive();
         UnloadAll();
+        lock (_warmGate)
+        {
+            _codepoints = [.. _glyphSet];
+            _generation++;
+        }
+    }
+
+    /// <summary>
+    /// Starts rasterising the atlases of <paramref name="sizes"/> (pixel sizes, in order) on a worker, so a text
+    /// that later grows or shrinks through them (a label in the scene zooming in) finds them made and the
+    /// frame only uploads the texture. Runs beside the main thread's use of the cache; once per cache.
+    /// </summary>
+    public void WarmUp(IReadOnlyList<float> sizes, bool bold)
+    {
+        if (_warmer is not null)
+        {
+            return;
+        }
+
+        int[] keys = [.. sizes.Select(size => (PixelSize(size) << 1) | (bold ? 1 : 0)).Distinct()];
+        _warmer = new Thread(() => Warm(keys)) { IsBackground = true, Name = "Font warm-up", Priority = ThreadPriority.BelowNormal };
+        _warmer.Start();
     }
 
     /// <summary>
@@ -117,7 +147,7 @@ internal sealed unsafe class FontCache : IDisposable
             return font;
         }
 
-        if (_prepared.Remove(key, out PreparedAtlas prepared))
+        if (_prepared.Remove(key, out PreparedAtlas prepared) || TakeWarmed(key, out prepared))
         {
             font = prepared.Upload(pixelSize);
         }
@@ -139,6 +169,11 @@ internal sealed unsafe class FontCache : IDisposable
 
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         _fonts[key] = font;
+        lock (_warmGate)
+        {
+            _loaded.Add(key);
+        }
+
         return font;
     }
 
@@ -156,10 +191,26 @@ internal sealed unsafe class FontCache : IDisposable
         return advance;
     }
 
-    public void Dispose() => UnloadAll();
+    public void Dispose()
+    {
+        _disposed = true;
+        _warmer?.Join();
+        UnloadAll();
+    }
 
     private void UnloadAll()
     {
+        lock (_warmGate)
+        {
+            foreach (PreparedAtlas warmed in _warmed.Values)
+            {
+                warmed.Free();
+            }
+
+            _warmed.Clear();
+            _loaded.Clear();
+        }
+
         foreach (Font font in _fonts.Values)
         {
             Raylib.UnloadFont(font);
@@ -184,21 +235,30 @@ internal sealed unsafe class FontCache : IDisposable
             return;
         }
 
+        if (Rasterise(pixelSize, bold, _codepoints) is { } atlas)
+        {
+            _prepared[key] = atlas;
+        }
+    }
+
+    // CPU only (glyph rasterising and packing), so any thread may do it.
+    private PreparedAtlas? Rasterise(int pixelSize, bool bold, int[] codepointSet)
+    {
         byte[] file = bold ? _bold : _regular;
         GlyphInfo* glyphs;
         fixed (byte* data = file)
-        fixed (int* codepoints = _codepoints)
+        fixed (int* codepoints = codepointSet)
         {
-            glyphs = Raylib.LoadFontData(data, file.Length, pixelSize, codepoints, _codepoints.Length, FontType.Default);
+            glyphs = Raylib.LoadFontData(data, file.Length, pixelSize, codepoints, codepointSet.Length, FontType.Default);
         }
 
         if (glyphs is null)
         {
             // Get loads it the usual way and reports the failure there.
-            return;
+            return null;
         }
 
-        int count = _codepoints.Length;
+        int count = codepointSet.Length;
         Rectangle* recs = null;
         Image atlas = Raylib.GenImageFontAtlas(glyphs, &recs, count, pixelSize, GlyphPadding, 0);
 
@@ -209,7 +269,48 @@ internal sealed unsafe class FontCache : IDisposable
             glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
         }
 
-        _prepared[key] = new PreparedAtlas(glyphs, recs, count, atlas);
+        return new PreparedAtlas(glyphs, recs, count, atlas);
+    }
+
+    private bool TakeWarmed(int key, out PreparedAtlas prepared)
+    {
+        lock (_warmGate)
+        {
+            return _warmed.Remove(key, out prepared);
+        }
+    }
+
+    private void Warm(int[] keys)
+    {
+        foreach (int key in keys)
+        {
+            int[] codepoints;
+            int generation;
+            lock (_warmGate)
+            {
+                if (_disposed || _warmed.ContainsKey(key) || _loaded.Contains(key))
+                {
+                    continue;
+                }
+
+                codepoints = _codepoints;
+                generation = _generation;
+            }
+
+            if (Rasterise(key >> 1, (key & 1) == 1, codepoints) is not { } atlas)
+            {
+                continue;
+            }
+
+            lock (_warmGate)
+            {
+                // Made for a glyph set that has since widened, or already loaded: not wanted.
+                if (_disposed || generation != _generation || _loaded.Contains(key) || !_warmed.TryAdd(key, atlas))
+                {
+                    atlas.Free();
+                }
+            }
+        }
     }
 
     /// <summary>An atlas rasterised and packed on the CPU, waiting for its texture.</summary>

@@ -13,15 +13,20 @@ namespace Halvora.App.Rendering;
 /// Draws a <see cref="RenderFrame"/>: the opaque meshes through the program of their material's kind (lit,
 /// unlit, emissive, water), then the sky behind them, then blob shadows, the see-through meshes (those whose
 /// material's alpha is below 1, farthest first) and particles blended on top.
-/// Static meshes are merged into a few batches per look (software GL pays per draw call), rebuilt only
-/// when the set of static meshes changes; small lit and unlit movers are merged into one mesh per kind
+/// Static meshes are merged into batches per look and square of ground (<see cref="StaticBatchBuilder"/>;
+/// software GL pays per draw call and per vertex), rebuilt only when the set of static meshes changes, and
+/// a batch wholly outside the view is skipped; small lit and unlit movers are merged into one mesh per kind
 /// every frame (<see cref="DynamicBatcher"/>); larger, glowing and water movers are uploaded once and drawn
 /// with a per-object matrix and tint; shadows and particles are refilled into one mesh each per frame.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
-    // Batches stay well below the sizes where one upload stalls a frame.
-    internal const int MaxBatchVertices = 60_000;
+    // Software GL rasterises only what was flushed: the scenery goes to its threads in parts of about this
+    // many vertices, so they fill pixels while this thread still transforms the rest.
+    private const int FlushEveryVertices = 30_000;
+
+    // Bounds are grown a little so that rounding never drops a batch at the edge of the view.
+    private const float BoundsMargin = 0.05f;
 
     // A water plane is cut into squares of about this size (world units), within these bounds per side.
     private const float WaterCellSize = 1f;
@@ -53,8 +58,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly RlMesh[] _shapes;
     private readonly RlMesh _waterPlane;
     private readonly RlMesh _skyTriangle;
+    private readonly RlMesh _speck;
     private readonly List<Batch> _batches = [];
-    private readonly List<BatchKey> _batchKeys = [];
+    private readonly StaticBatchBuilder _staticBuilder = new();
     private readonly MeshData _scratch = new();
     private readonly Dictionary<EngineMesh, CachedMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly List<EngineMesh> _idleMeshes = [];
@@ -67,6 +73,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly DynamicMesh _litParticles;
     private readonly DynamicMesh _unlitParticles;
     private long _frameNumber;
+    private int _warmedLooks;
+
+    // What a level draws with: opaque surfaces write depth; the sky, shadows, see-through meshes and particles do not.
+    private static readonly (ShaderKind Kind, bool DepthWrites)[] WarmUpLooks =
+    [
+        (ShaderKind.Lit, true), (ShaderKind.Unlit, true), (ShaderKind.Emissive, true), (ShaderKind.Water, true),
+        (ShaderKind.Sky, false), (ShaderKind.Unlit, false), (ShaderKind.Lit, false), (ShaderKind.Emissive, false),
+    ];
 
     public SceneRenderer()
     {
@@ -87,6 +101,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _skyTriangle = GpuMesh.Upload(_scratch);
         _scratch.Clear();
 
+        // Outside the clip volume as it stands (the sky program takes positions as clip coordinates).
+        _scratch.AddTriangle(new(2f, 2f, 0f), new(3f, 2f, 0f), new(2f, 3f, 0f), uint.MaxValue);
+        _speck = GpuMesh.Upload(_scratch);
+        _scratch.Clear();
+
         _litMovers = new DynamicMesh(8 * 1024);
         _unlitMovers = new DynamicMesh(1024);
         _shadows = new DynamicMesh(BlobGeometry.TrianglesPerBlob * 3 * 32);
@@ -96,6 +115,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Draw calls issued by the last <see cref="Draw"/>.</summary>
     public int LastDrawCalls { get; private set; }
+
+    /// <summary>Vertices the last <see cref="Draw"/> sent through the programs (software GL pays for each).</summary>
+    public int LastVertices { get; private set; }
+
+    /// <summary>Static batches the last <see cref="Draw"/> left out as out of view.</summary>
+    public int LastSkippedBatches { get; private set; }
+
+    private int _vertices;
 
     private SceneShader Lit => _lit ?? CreateLit();
 
@@ -111,6 +138,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Draw(RenderFrame frame, int width, int height)
     {
         _frameNumber++;
+        _vertices = 0;
         if (frame.StaticChanged)
         {
             RebuildBatches(frame.Static);
@@ -128,6 +156,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (!frame.HasCamera)
         {
             LastDrawCalls = 0;
+            LastVertices = 0;
             return;
         }
 
@@ -151,9 +180,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         int calls = 0;
         _seeThrough.Clear();
+        var frustum = Frustum.From(viewProjection);
+        int skipped = 0;
+        int flushedAt = 0;
         for (int i = 0; i < _batches.Count; i++)
         {
             Batch batch = _batches[i];
+            if (!MayShow(batch, frustum))
+            {
+                skipped++;
+                continue;
+            }
+
             if (batch.SeeThrough)
             {
                 _seeThrough.Add(new SeeThrough(Vector3.DistanceSquared(batch.Centre, frame.CameraPosition), i, default));
@@ -161,9 +199,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
 
             SceneShader shader = Prepare(batch.Kind, batch.Material, uint.MaxValue);
-            Raylib.DrawMesh(batch.Mesh, shader.Material, Matrix4x4.Identity);
+            DrawMesh(batch.Mesh, shader.Material, Matrix4x4.Identity);
             calls++;
+            if (_vertices - flushedAt >= FlushEveryVertices)
+            {
+                NativeMethods.FlushGl();
+                flushedAt = _vertices;
+            }
         }
+
+        // The rest of the scenery goes too, while the movers are transformed and the UI laid out.
+        NativeMethods.FlushGl();
 
         // Small lit and unlit movers go into one mesh per kind; the rest are drawn one by one.
         _batcher.BeginFrame();
@@ -178,25 +224,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
 
             MeshData batch = item.Kind == ShaderKind.Unlit ? _unlitMovers.Data : _litMovers.Data;
-            if (_batcher.TryAppend(item, batch))
+            if (_batcher.TryAppend(item, batch, frustum))
             {
                 continue;
             }
 
             SceneShader shader = Prepare(item.Kind, item.Material, item.Color);
-            Raylib.DrawMesh(MeshOf(item), shader.Material, Matrix4x4.Transpose(item.World));
+            DrawMesh(MeshOf(item), shader.Material, Matrix4x4.Transpose(item.World));
             calls++;
         }
 
         if (_litMovers.Upload())
         {
-            _litMovers.Draw(Prepare(ShaderKind.Lit, null, uint.MaxValue).Material);
+            DrawMesh(_litMovers, Prepare(ShaderKind.Lit, null, uint.MaxValue).Material);
             calls++;
         }
 
         if (_unlitMovers.Upload())
         {
-            _unlitMovers.Draw(Prepare(ShaderKind.Unlit, null, uint.MaxValue).Material);
+            DrawMesh(_unlitMovers, Prepare(ShaderKind.Unlit, null, uint.MaxValue).Material);
             calls++;
         }
 
@@ -212,14 +258,44 @@ internal sealed unsafe class SceneRenderer : IDisposable
         calls += DrawSeeThrough();
         calls += DrawParticles(frame);
         Rlgl.EnableDepthMask();
+        WarmUpNext(frame);
 
         Raylib.EndMode3D();
         LastDrawCalls = calls;
+        LastVertices = _vertices;
+        LastSkippedBatches = skipped;
         ReleaseIdleMeshes();
         if (_frameNumber > 1)
         {
             CompileNextProgram();
         }
+    }
+
+    /// <summary>
+    /// Once every program is compiled, each frame draws one look (a program with the depth writes on or off)
+    /// once, with a speck behind the camera that is clipped away: software GL builds its code for a program
+    /// and state when first drawn with, so doing it while the loading panel shows spares the level's first
+    /// frame from building them all at once.
+    /// </summary>
+    private void WarmUpNext(RenderFrame frame)
+    {
+        if (_warmedLooks >= WarmUpLooks.Length || _emissive is null || _water is null || _sky is null || _unlit is null || _lit is null)
+        {
+            return;
+        }
+
+        (ShaderKind kind, bool depthWrites) = WarmUpLooks[_warmedLooks++];
+        Vector3 behind = frame.CameraPosition + Vector3.Transform(Vector3.UnitZ * 2f, frame.CameraRotation);
+        Matrix4x4 speck = Matrix4x4.CreateScale(0.01f) * Matrix4x4.CreateTranslation(behind);
+        SceneShader shader = kind == ShaderKind.Sky ? _sky : Prepare(kind, null, uint.MaxValue);
+        if (!depthWrites)
+        {
+            Rlgl.DisableDepthMask();
+        }
+
+        Raylib.DrawMesh(_speck, shader.Material, Matrix4x4.Transpose(speck));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
     }
 
     // One program a frame, so a compile failure still shows at start-up and no later frame pays for several.
@@ -289,6 +365,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _meshes.Clear();
         Raylib.UnloadMesh(_waterPlane);
         Raylib.UnloadMesh(_skyTriangle);
+        Raylib.UnloadMesh(_speck);
         _litMovers.Dispose();
         _unlitMovers.Dispose();
         _shadows.Dispose();
@@ -409,7 +486,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(sky.Shader, _skyShape, shape, ShaderUniformDataType.Vec2);
         Matrix4x4 inverse = Matrix4x4.Invert(viewProjection, out Matrix4x4 inverted) ? inverted : Matrix4x4.Identity;
         Raylib.SetShaderValueMatrix(sky.Shader, _skyInverse, Matrix4x4.Transpose(inverse));
-        Raylib.DrawMesh(_skyTriangle, sky.Material, Matrix4x4.Identity);
+        DrawMesh(_skyTriangle, sky.Material, Matrix4x4.Identity);
     }
 
     private int DrawShadows(RenderFrame frame)
@@ -433,7 +510,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Shadows lie on the ground whatever the fog does to it: the unlit program fogs them with it.
         SceneShader unlit = Unlit;
         unlit.Material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
-        _shadows.Draw(unlit.Material);
+        DrawMesh(_shadows, unlit.Material);
         return 1;
     }
 
@@ -455,12 +532,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (entry.Batch >= 0)
             {
                 Batch batch = _batches[entry.Batch];
-                Raylib.DrawMesh(batch.Mesh, Prepare(batch.Kind, batch.Material, uint.MaxValue).Material, Matrix4x4.Identity);
+                DrawMesh(batch.Mesh, Prepare(batch.Kind, batch.Material, uint.MaxValue).Material, Matrix4x4.Identity);
             }
             else
             {
                 RenderItem item = entry.Item;
-                Raylib.DrawMesh(MeshOf(item), Prepare(item.Kind, item.Material, item.Color).Material, Matrix4x4.Transpose(item.World));
+                DrawMesh(MeshOf(item), Prepare(item.Kind, item.Material, item.Color).Material, Matrix4x4.Transpose(item.World));
             }
         }
 
@@ -498,7 +575,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             SceneShader lit = Lit;
             lit.Set(_litTwoSided, 1f);
             lit.Material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
-            _litParticles.Draw(lit.Material);
+            DrawMesh(_litParticles, lit.Material);
             lit.Set(_litTwoSided, 0f);
             calls++;
         }
@@ -507,7 +584,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             SceneShader unlit = Unlit;
             unlit.Material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
-            _unlitParticles.Draw(unlit.Material);
+            DrawMesh(_unlitParticles, unlit.Material);
             calls++;
         }
 
@@ -515,97 +592,36 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return calls;
     }
 
+    // The static scenery is merged per look and per square of ground, so what the camera cannot see is skipped by the batch.
     private void RebuildBatches(List<RenderItem> items)
     {
         ReleaseBatches();
-        _batchKeys.Clear();
-        foreach (RenderItem item in items)
+        _staticBuilder.Build(items);
+        foreach (StaticBatchBuilder.Part part in _staticBuilder.Parts)
         {
-            BatchKey key = KeyOf(item);
-            if (!_batchKeys.Contains(key))
+            if (part.Data.VertexCount == 0)
             {
-                _batchKeys.Add(key);
-            }
-        }
-
-        foreach (BatchKey key in _batchKeys)
-        {
-            _scratch.Clear();
-            foreach (RenderItem item in items)
-            {
-                if (KeyOf(item) != key)
-                {
-                    continue;
-                }
-
-                AppendWorld(item, _scratch);
-                if (_scratch.VertexCount >= MaxBatchVertices)
-                {
-                    _batches.Add(new Batch(GpuMesh.Upload(_scratch), key.Kind, key.Material, key.SeeThrough, Centre(_scratch)));
-                    _scratch.Clear();
-                }
+                continue;
             }
 
-            if (_scratch.VertexCount > 0)
-            {
-                _batches.Add(new Batch(GpuMesh.Upload(_scratch), key.Kind, key.Material, key.SeeThrough, Centre(_scratch)));
-            }
+            StaticBatchBuilder.Key key = part.Key;
+            _batches.Add(new Batch(GpuMesh.Upload(part.Data), key.Kind, key.Material, key.SeeThrough, part.Min, part.Max));
         }
-
-        _scratch.Clear();
-        _batchKeys.Clear();
     }
 
-    /// <summary>
-    /// Lit and unlit colours are baked into the vertices, so all of a kind share one batch; emissive and
-    /// water read their material's uniforms, so each such material has batches of its own, and so does
-    /// each see-through material (drawn in its own pass, sorted by distance).
-    /// </summary>
-    private static BatchKey KeyOf(RenderItem item)
+    /// <summary>Whether a batch may show: its bounds, grown by the waves' height for water, against the view volume.</summary>
+    private static bool MayShow(in Batch batch, in Frustum frustum)
     {
-        ShaderKind kind = item.Kind;
-        bool seeThrough = IsSeeThrough(item);
-        return new BatchKey(kind, seeThrough || kind is ShaderKind.Emissive or ShaderKind.Water ? item.Material : null, seeThrough);
+        Vector3 margin = new(BoundsMargin);
+        if (batch.Kind == ShaderKind.Water && batch.Material is { } water)
+        {
+            margin.Y += MathF.Abs(water.GetFloat(EngineMaterial.WaveHeightId));
+        }
+
+        return frustum.MayShow(batch.Min - margin, batch.Max + margin);
     }
 
-    // The middle of a batch's bounds: where a see-through batch is, for sorting.
-    private static Vector3 Centre(MeshData data)
-    {
-        ReadOnlySpan<Vector3> positions = data.Positions;
-        if (positions.IsEmpty)
-        {
-            return Vector3.Zero;
-        }
-
-        Vector3 min = positions[0], max = positions[0];
-        foreach (Vector3 p in positions)
-        {
-            min = Vector3.Min(min, p);
-            max = Vector3.Max(max, p);
-        }
-
-        return (min + max) * 0.5f;
-    }
-
-    private static void AppendWorld(RenderItem item, MeshData target)
-    {
-        if (item.Mesh is { } mesh)
-        {
-            ShapeGeometry.AppendMesh(mesh, item.World, item.Color, target);
-        }
-        else if (item.Kind == ShaderKind.Water && item.Shape == MeshShape.Plane)
-        {
-            float sizeX = 10f * new Vector3(item.World.M11, item.World.M12, item.World.M13).Length();
-            float sizeZ = 10f * new Vector3(item.World.M31, item.World.M32, item.World.M33).Length();
-            ShapeGeometry.AppendGrid(item.World, item.Color, WaterCells(sizeX), WaterCells(sizeZ), target);
-        }
-        else
-        {
-            ShapeGeometry.Append(item.Shape, item.World, item.Color, target);
-        }
-    }
-
-    private static int WaterCells(float size) =>
+    internal static int WaterCells(float size) =>
         float.IsFinite(size) ? Math.Clamp((int)MathF.Ceiling(size / WaterCellSize), MinWaterCells, MaxWaterCells) : MinWaterCells;
 
     private void ReleaseBatches()
@@ -664,14 +680,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    private void DrawMesh(RlMesh mesh, Raylib_cs.Material material, Matrix4x4 transform)
+    {
+        _vertices += mesh.VertexCount;
+        Raylib.DrawMesh(mesh, material, transform);
+    }
+
+    private void DrawMesh(DynamicMesh mesh, Raylib_cs.Material material)
+    {
+        _vertices += mesh.VertexCount;
+        mesh.Draw(material);
+    }
+
     private static Vector3 Rgb(EngineColor color) => new(color.R, color.G, color.B);
 
     private static Vector3 Normalized(Vector3 direction) =>
         direction.LengthSquared() > 1e-8f ? Vector3.Normalize(direction) : -Vector3.UnitY;
 
-    private readonly record struct Batch(RlMesh Mesh, ShaderKind Kind, EngineMaterial? Material, bool SeeThrough, Vector3 Centre);
-
-    private readonly record struct BatchKey(ShaderKind Kind, EngineMaterial? Material, bool SeeThrough);
+    private readonly record struct Batch(RlMesh Mesh, ShaderKind Kind, EngineMaterial? Material, bool SeeThrough, Vector3 Min, Vector3 Max)
+    {
+        public Vector3 Centre => (Min + Max) * 0.5f;
+    }
 
     // A see-through batch (its index) or mover, and its distance from the camera for sorting.
     private readonly record struct SeeThrough(float DistanceSquared, int Batch, RenderItem Item);

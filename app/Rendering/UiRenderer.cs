@@ -27,7 +27,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, -0.7071f),
     ];
 
-    private static readonly float[] WorldFontSizes = [8f, 10f, 12f, 14f, 16f, 20f, 24f, 28f, 32f, 40f, 48f, 56f, 64f, 80f, 96f, 128f, 160f, 200f];
+    internal static readonly float[] WorldFontSizes = [8f, 10f, 12f, 14f, 16f, 20f, 24f, 28f, 32f, 40f, 48f, 56f, 64f, 80f, 96f, 128f, 160f, 200f];
 
     private readonly FontCache _fonts;
     private readonly TextureCache _textures = new();

@@ -44,6 +44,32 @@ public sealed class DynamicBatcherTests
         AssertSame(merged, batched);
     }
 
+    [Theory]
+    [InlineData(0f, 0f, -20f, true)] // ahead of the camera
+    [InlineData(0f, 0f, 20f, false)] // behind it
+    [InlineData(1f, 0f, -10f, true)] // a long part reaching into the view from beside it
+    [InlineData(60f, 0f, -10f, false)] // far beside it
+    public void TryAppend_WithAView_WritesOnlyWhatMayShow(float x, float y, float z, bool shows)
+    {
+        var view = Frustum.From(ViewProjection.View(Vector3.Zero, Quaternion.Identity) * ViewProjection.Perspective(60f, 540f / 960f, 0.3f, 100f));
+        Matrix4x4 placement = Matrix4x4.CreateScale(4f, 0.5f, 0.5f) * Matrix4x4.CreateTranslation(x + 1.5f, y, z);
+        var item = new RenderItem(MeshShape.Cube, placement, uint.MaxValue);
+        var culled = new MeshData();
+        var plain = new MeshData();
+
+        Assert.True(new DynamicBatcher().TryAppend(item, culled, view));
+        new DynamicBatcher().TryAppend(item, plain);
+
+        if (shows)
+        {
+            AssertSame(plain, culled);
+        }
+        else
+        {
+            Assert.Equal(0, culled.VertexCount);
+        }
+    }
+
     [Fact]
     public void TryAppend_ChangedMesh_WritesItsNewData()
     {
