@@ -32,6 +32,18 @@ internal sealed class SiblingList : IReadOnlyList<SceneObject>
         }
     }
 
+    /// <summary>Every object in the list, holes skipped, without closing them up: safe while others read by position.</summary>
+    internal void ForEachRaw(Action<SceneObject> action)
+    {
+        for (int i = 0; i < _used; i++)
+        {
+            if (_items[i] is { } item)
+            {
+                action(item);
+            }
+        }
+    }
+
     public void Add(SceneObject item)
     {
         if (_used == _items.Length)

@@ -8,21 +8,18 @@ namespace Halvora.Engine.Scene;
 /// </summary>
 public class Transform
 {
-    // Stamps of computed world matrices; shared by every host, so taken atomically.
-    private static int _lastWorldStamp;
+    private static readonly Action<SceneObject> MarkChildChanged = static child => child.Transform.MarkWorldChanged();
 
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
-    private int _localVersion;
 
-    // The world matrix as last computed, and what it was computed from.
+    // The world matrix as last computed. Stale marks this transform and everything below it (a stale
+    // transform's descendants are all stale: one is only refreshed after its parent), so reading a fresh
+    // one costs a flag, not a walk up the parents.
     private Matrix4x4 _world;
     private Vector3 _lossyScale = Vector3.One;
-    private int _worldStamp;
-    private int _worldLocalVersion = -1;
-    private Transform? _worldParent;
-    private int _worldParentStamp;
+    private bool _worldStale = true;
 
     internal Transform(SceneObject sceneObject) => SceneObject = sceneObject;
 
@@ -36,7 +33,7 @@ public class Transform
         set
         {
             _localPosition = value;
-            _localVersion++;
+            MarkWorldChanged();
         }
     }
 
@@ -46,7 +43,7 @@ public class Transform
         set
         {
             _localRotation = Normalized(value);
-            _localVersion++;
+            MarkWorldChanged();
         }
     }
 
@@ -56,7 +53,7 @@ public class Transform
         set
         {
             _localScale = value;
-            _localVersion++;
+            MarkWorldChanged();
         }
     }
 
@@ -71,8 +68,7 @@ public class Transform
         Matrix4x4.CreateScale(LocalScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(LocalPosition);
 
     /// <summary>
-    /// The world matrix, kept until this transform or one above it changes (or the parent does): reading
-    /// it again costs a walk up the parents, not their matrices.
+    /// The world matrix, kept until this transform or one above it changes (or the parent does).
     /// </summary>
     public Matrix4x4 LocalToWorld
     {
@@ -151,6 +147,19 @@ public class Transform
         LocalPosition = other.LocalPosition;
         _localRotation = other._localRotation;
         LocalScale = other.LocalScale;
+        MarkWorldChanged();
+    }
+
+    /// <summary>Marks the world matrix of this transform and of everything below it as stale (its local values or its parent changed).</summary>
+    internal void MarkWorldChanged()
+    {
+        if (_worldStale)
+        {
+            return;
+        }
+
+        _worldStale = true;
+        SceneObject.ChildList.ForEachRaw(MarkChildChanged);
     }
 
     /// <summary>The world matrix and the lossy scale with one walk up the parents.</summary>
@@ -163,19 +172,25 @@ public class Transform
 
     private void RefreshWorld()
     {
-        Transform? parent = Parent;
-        parent?.RefreshWorld();
-        if (_worldLocalVersion == _localVersion && ReferenceEquals(_worldParent, parent) && (parent is null || _worldParentStamp == parent._worldStamp))
+        if (!_worldStale)
         {
             return;
         }
 
-        _world = parent is null ? LocalMatrix : LocalMatrix * parent._world;
-        _lossyScale = parent is null ? _localScale : parent._lossyScale * _localScale;
-        _worldLocalVersion = _localVersion;
-        _worldParent = parent;
-        _worldParentStamp = parent?._worldStamp ?? 0;
-        _worldStamp = Interlocked.Increment(ref _lastWorldStamp);
+        Transform? parent = Parent;
+        if (parent is null)
+        {
+            _world = LocalMatrix;
+            _lossyScale = _localScale;
+        }
+        else
+        {
+            parent.RefreshWorld();
+            _world = LocalMatrix * parent._world;
+            _lossyScale = parent._lossyScale * _localScale;
+        }
+
+        _worldStale = false;
     }
 
     private static Quaternion Normalized(Quaternion q)
