@@ -19,6 +19,7 @@ public class Transform
     // one costs a flag, not a walk up the parents.
     private Matrix4x4 _world;
     private Vector3 _lossyScale = Vector3.One;
+    private Quaternion _worldRotation = Quaternion.Identity;
     private bool _worldStale = true;
 
     internal Transform(SceneObject sceneObject) => SceneObject = sceneObject;
@@ -89,7 +90,12 @@ public class Transform
 
     public Quaternion Rotation
     {
-        get => Parent is { } parent ? Normalized(parent.Rotation * _localRotation) : _localRotation;
+        get
+        {
+            RefreshWorld();
+            return _worldRotation;
+        }
+
         set => LocalRotation = Parent is { } parent ? Quaternion.Inverse(parent.Rotation) * value : value;
     }
 
@@ -182,12 +188,14 @@ public class Transform
         {
             _world = LocalMatrix;
             _lossyScale = _localScale;
+            _worldRotation = _localRotation;
         }
         else
         {
             parent.RefreshWorld();
             _world = LocalMatrix * parent._world;
             _lossyScale = parent._lossyScale * _localScale;
+            _worldRotation = Normalized(parent._worldRotation * _localRotation);
         }
 
         _worldStale = false;

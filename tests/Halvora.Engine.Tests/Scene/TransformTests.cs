@@ -155,6 +155,31 @@ public class TransformTests
     }
 
     [Fact]
+    public void WorldRotation_ReadOnce_FollowsEveryLaterTurnAbove()
+    {
+        var top = new SceneObject(_host, "top");
+        var middle = new SceneObject("middle", top);
+        var leaf = new SceneObject("leaf", middle);
+        leaf.Transform.LocalEulerAngles = new(0f, 0f, 90f);
+        AssertNear(Vector3.UnitX, leaf.Transform.Up * -1f);
+
+        top.Transform.LocalEulerAngles = new(0f, 90f, 0f);
+        middle.Transform.LocalPosition = new(1f, 0f, 0f);
+        Quaternion expected = top.Transform.LocalRotation * leaf.Transform.LocalRotation;
+        Assert.True(Quaternion.Dot(expected, leaf.Transform.Rotation) > 0.99999f, $"expected {expected}, got {leaf.Transform.Rotation}");
+
+        var other = new SceneObject(_host, "other");
+        other.Transform.LocalEulerAngles = new(90f, 0f, 0f);
+        middle.SetParent(other, keepWorldPosition: false);
+        expected = other.Transform.LocalRotation * leaf.Transform.LocalRotation;
+        Assert.True(Quaternion.Dot(expected, leaf.Transform.Rotation) > 0.99999f, $"expected {expected}, got {leaf.Transform.Rotation}");
+
+        // Setting a world rotation under a turned parent lands on it.
+        leaf.Transform.Rotation = Quaternion.Identity;
+        AssertNear(Vector3.UnitY, leaf.Transform.Up);
+    }
+
+    [Fact]
     public void SetParent_ToOwnDescendant_IsRefused()
     {
         var parent = new SceneObject(_host, "parent");
