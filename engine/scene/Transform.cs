@@ -8,6 +8,10 @@ namespace Halvora.Engine.Scene;
 /// </summary>
 public class Transform
 {
+    // Stamps of computed world matrices, unique across every host (so taken atomically): a copy of a cache
+    // keyed by one never matches another transform's.
+    private static int _lastWorldStamp;
+
     private static readonly Action<SceneObject> MarkChildChanged = static child => child.Transform.MarkWorldChanged();
 
     private Vector3 _localPosition;
@@ -20,6 +24,7 @@ public class Transform
     private Matrix4x4 _world;
     private Vector3 _lossyScale = Vector3.One;
     private Quaternion _worldRotation = Quaternion.Identity;
+    private int _worldStamp;
     private bool _worldStale = true;
 
     internal Transform(SceneObject sceneObject) => SceneObject = sceneObject;
@@ -168,7 +173,17 @@ public class Transform
         SceneObject.ChildList.ForEachRaw(MarkChildChanged);
     }
 
-    /// <summary>The world matrix and the lossy scale with one walk up the parents.</summary>
+    /// <summary>Changes, to a value no transform had before, whenever the world matrix is computed anew: what is derived from it can be kept until then.</summary>
+    internal int WorldStamp
+    {
+        get
+        {
+            RefreshWorld();
+            return _worldStamp;
+        }
+    }
+
+    /// <summary>The world matrix and the lossy scale.</summary>
     internal void GetWorld(out Matrix4x4 world, out Vector3 lossyScale)
     {
         RefreshWorld();
@@ -199,6 +214,7 @@ public class Transform
         }
 
         _worldStale = false;
+        _worldStamp = Interlocked.Increment(ref _lastWorldStamp);
     }
 
     private static Quaternion Normalized(Quaternion q)

@@ -89,6 +89,31 @@ public sealed class ColliderBoundsTests
     }
 
     [Fact]
+    public void ACopyOfAColliderWhoseBoundsWereRead_TakesItsBoundsFromItsOwnPlace()
+    {
+        var original = new SceneObject(_host, "original");
+        original.Transform.LocalPosition = new(1f, 0f, 0f);
+        var part = new SceneObject("part", original);
+        var collider = part.AddComponent<Collider>();
+        _host.Step(0.02f);
+        AssertNear(new(1f, 0f, 0f), Center(collider));
+
+        var place = new SceneObject(_host, "place");
+        place.Transform.LocalPosition = new(0f, 0f, -4f);
+        SceneObject copy = original.Clone(place);
+        var copied = copy.Children[0].GetComponent<Collider>()!;
+        AssertNear(new(1f, 0f, -4f), Center(copied));
+
+        collider.Size = new(4f, 4f, 4f);
+        place.Transform.LocalPosition = new(0f, 0f, -8f);
+        _host.Step(0.02f);
+        AssertNear(new(1f, 0f, -8f), Center(copied));
+        AssertNear(new(1f, 0f, 0f), Center(collider));
+        AssertNear(new(3f, 2f, 2f), collider.WorldBounds.Max);
+        AssertNear(new(1.5f, 0.5f, -7.5f), copied.WorldBounds.Max);
+    }
+
+    [Fact]
     public void ATriggerCarriedByAMovingParent_IsEnteredWhenItsParentBringsItOver()
     {
         var carrier = new SceneObject(_host, "carrier");
