@@ -25,6 +25,8 @@ public class Transform
     private Vector3 _lossyScale = Vector3.One;
     private Quaternion _worldRotation = Quaternion.Identity;
     private int _worldStamp;
+    private Matrix4x4 _worldInverse;
+    private int _inverseStamp;
     private bool _worldStale = true;
 
     internal Transform(SceneObject sceneObject) => SceneObject = sceneObject;
@@ -85,7 +87,21 @@ public class Transform
         }
     }
 
-    public Matrix4x4 WorldToLocal => Matrix4x4.Invert(LocalToWorld, out var inverse) ? inverse : Matrix4x4.Identity;
+    /// <summary>The inverse of <see cref="LocalToWorld"/> (identity when there is none), kept with it: setting a child's world position reads it.</summary>
+    public Matrix4x4 WorldToLocal
+    {
+        get
+        {
+            RefreshWorld();
+            if (_inverseStamp != _worldStamp)
+            {
+                _worldInverse = Matrix4x4.Invert(_world, out var inverse) ? inverse : Matrix4x4.Identity;
+                _inverseStamp = _worldStamp;
+            }
+
+            return _worldInverse;
+        }
+    }
 
     public Vector3 Position
     {

@@ -180,6 +180,25 @@ public class TransformTests
     }
 
     [Fact]
+    public void WorldPosition_SetAgainAfterTheParentMoved_LandsWhereAsked()
+    {
+        var parent = new SceneObject(_host, "parent");
+        var child = new SceneObject("child", parent);
+        child.Transform.Position = new(1f, 2f, 3f);
+        AssertNear(new(1f, 2f, 3f), child.Transform.LocalPosition);
+
+        parent.Transform.LocalPosition = new(10f, 0f, 0f);
+        parent.Transform.LocalEulerAngles = new(0f, 90f, 0f);
+        child.Transform.Position = new(1f, 2f, 3f);
+        AssertNear(new(1f, 2f, 3f), child.Transform.Position);
+        AssertNear(new(1f, 2f, 3f), parent.Transform.TransformPoint(parent.Transform.InverseTransformPoint(new(1f, 2f, 3f))));
+
+        parent.Transform.LocalScale = new(2f, 2f, 2f);
+        child.Transform.Position = new(1f, 2f, 3f);
+        AssertNear(new(1f, 2f, 3f), child.Transform.Position);
+    }
+
+    [Fact]
     public void SetParent_ToOwnDescendant_IsRefused()
     {
         var parent = new SceneObject(_host, "parent");
