@@ -18,9 +18,10 @@ public class Transform
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
 
-    // The world matrix as last computed. Stale marks this transform and everything below it (a stale
-    // transform's descendants are all stale: one is only refreshed after its parent), so reading a fresh
-    // one costs a flag, not a walk up the parents.
+    // The world matrix and rotation as last computed, each with a stale flag. A change marks this
+    // transform and everything below it stale in both; as each is refreshed only after its parent's, one
+    // stale in both has only such below it and the marking stops there. Reading a fresh one costs a flag,
+    // not a walk up the parents.
     private Matrix4x4 _world;
     private Vector3 _lossyScale = Vector3.One;
     private Quaternion _worldRotation = Quaternion.Identity;
@@ -28,6 +29,7 @@ public class Transform
     private Matrix4x4 _worldInverse;
     private int _inverseStamp;
     private bool _worldStale = true;
+    private bool _rotationStale = true;
 
     internal Transform(SceneObject sceneObject) => SceneObject = sceneObject;
 
@@ -113,7 +115,7 @@ public class Transform
     {
         get
         {
-            RefreshWorld();
+            RefreshRotation();
             return _worldRotation;
         }
 
@@ -180,12 +182,13 @@ public class Transform
     /// <summary>Marks the world matrix of this transform and of everything below it as stale (its local values or its parent changed).</summary>
     internal void MarkWorldChanged()
     {
-        if (_worldStale)
+        if (_worldStale && _rotationStale)
         {
             return;
         }
 
         _worldStale = true;
+        _rotationStale = true;
         SceneObject.ChildList.ForEachRaw(MarkChildChanged);
     }
 
@@ -219,18 +222,38 @@ public class Transform
         {
             _world = LocalMatrix;
             _lossyScale = _localScale;
-            _worldRotation = _localRotation;
         }
         else
         {
             parent.RefreshWorld();
             _world = LocalMatrix * parent._world;
             _lossyScale = parent._lossyScale * _localScale;
-            _worldRotation = Normalized(parent._worldRotation * _localRotation);
         }
 
         _worldStale = false;
         _worldStamp = Interlocked.Increment(ref _lastWorldStamp);
+    }
+
+    // Apart from the matrix: a follower sets its position, then reads its rotation to turn it.
+    private void RefreshRotation()
+    {
+        if (!_rotationStale)
+        {
+            return;
+        }
+
+        Transform? parent = Parent;
+        if (parent is null)
+        {
+            _worldRotation = _localRotation;
+        }
+        else
+        {
+            parent.RefreshRotation();
+            _worldRotation = Normalized(parent._worldRotation * _localRotation);
+        }
+
+        _rotationStale = false;
     }
 
     private static Quaternion Normalized(Quaternion q)

@@ -179,6 +179,26 @@ public class TransformTests
         AssertNear(Vector3.UnitY, leaf.Transform.Up);
     }
 
+    /// <summary>World rotation and matrix are kept apart: reading only one of them between changes must not leave the other behind.</summary>
+    [Fact]
+    public void WorldRotationAndPosition_ReadInTurns_BothFollowEveryChange()
+    {
+        var top = new SceneObject(_host, "top");
+        var leaf = new SceneObject("leaf", new SceneObject("middle", top));
+        leaf.Transform.LocalPosition = new(0f, 0f, -1f);
+
+        AssertNear(-Vector3.UnitZ, leaf.Transform.Forward);
+        top.Transform.LocalEulerAngles = new(0f, 90f, 0f);
+        AssertNear(new(-1f, 0f, 0f), leaf.Transform.Position);
+        top.Transform.LocalEulerAngles = new(0f, 180f, 0f);
+        AssertNear(Vector3.UnitZ, leaf.Transform.Forward);
+        top.Transform.LocalPosition = new(0f, 3f, 0f);
+        AssertNear(new(0f, 3f, 1f), leaf.Transform.Position);
+        top.Transform.LocalEulerAngles = Vector3.Zero;
+        AssertNear(-Vector3.UnitZ, leaf.Transform.Forward);
+        AssertNear(new(0f, 3f, -1f), leaf.Transform.Position);
+    }
+
     [Fact]
     public void WorldPosition_SetAgainAfterTheParentMoved_LandsWhereAsked()
     {
