@@ -32,17 +32,11 @@ internal sealed class SiblingList : IReadOnlyList<SceneObject>
         }
     }
 
-    /// <summary>Every object in the list, holes skipped, without closing them up: safe while others read by position.</summary>
-    internal void ForEachRaw(Action<SceneObject> action)
-    {
-        for (int i = 0; i < _used; i++)
-        {
-            if (_items[i] is { } item)
-            {
-                action(item);
-            }
-        }
-    }
+    /// <summary>Slots in use, holes counted: with <see cref="RawAt"/>, a walk that leaves the holes be, safe while others read by position.</summary>
+    internal int RawCount => _used;
+
+    /// <summary>The object in slot <paramref name="slot"/> (below <see cref="RawCount"/>), or none for a hole.</summary>
+    internal SceneObject? RawAt(int slot) => _items[slot];
 
     public void Add(SceneObject item)
     {

@@ -12,8 +12,6 @@ public class Transform
     // keyed by one never matches another transform's.
     private static int _lastWorldStamp;
 
-    private static readonly Action<SceneObject> MarkChildChanged = static child => child.Transform.MarkWorldChanged();
-
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
@@ -189,7 +187,11 @@ public class Transform
 
         _worldStale = true;
         _rotationStale = true;
-        SceneObject.ChildList.ForEachRaw(MarkChildChanged);
+        SiblingList children = SceneObject.ChildList;
+        for (int i = 0; i < children.RawCount; i++)
+        {
+            children.RawAt(i)?.Transform.MarkWorldChanged();
+        }
     }
 
     /// <summary>Changes, to a value no transform had before, whenever the world matrix is computed anew: what is derived from it can be kept until then.</summary>
