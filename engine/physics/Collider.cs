@@ -19,14 +19,33 @@ public sealed class Collider : Component
     /// <summary>Given by the physics world each time the collider is enabled, so a pair's key is two ints.</summary>
     internal int PhysicsId { get; set; }
 
+    // The world box as last computed, and what from: the physics reads every box each step, and most
+    // have not moved since the last.
+    private Transform? _boundsTransform;
+    private int _boundsStamp;
+    private Vector3 _boundsCenter;
+    private Vector3 _boundsSize;
+    private (Vector3 Min, Vector3 Max) _bounds;
+
     public (Vector3 Min, Vector3 Max) WorldBounds
     {
         get
         {
-            Transform.GetWorld(out Matrix4x4 world, out Vector3 lossyScale);
-            Vector3 center = Vector3.Transform(Center, world);
-            Vector3 half = Vector3.Abs(Size * lossyScale) * 0.5f;
-            return (center - half, center + half);
+            Transform transform = _boundsTransform ?? Transform;
+            int stamp = transform.WorldStamp;
+            if (stamp != _boundsStamp || !ReferenceEquals(transform, _boundsTransform) || _boundsCenter != Center || _boundsSize != Size)
+            {
+                transform.GetWorld(out Matrix4x4 world, out Vector3 lossyScale);
+                Vector3 center = Vector3.Transform(Center, world);
+                Vector3 half = Vector3.Abs(Size * lossyScale) * 0.5f;
+                _bounds = (center - half, center + half);
+                _boundsTransform = transform;
+                _boundsStamp = stamp;
+                _boundsCenter = Center;
+                _boundsSize = Size;
+            }
+
+            return _bounds;
         }
     }
 

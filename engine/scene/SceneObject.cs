@@ -9,6 +9,7 @@ public sealed class SceneObject
 {
     private readonly List<Component> _components = [];
     private readonly SiblingList _children = new();
+    private SceneObject? _parent;
     private bool _activeSelf = true;
     private bool _tornDown;
 
@@ -58,9 +59,19 @@ public sealed class SceneObject
 
     public RectTransform? RectTransform => Transform as RectTransform;
 
-    public SceneObject? Parent { get; private set; }
+    public SceneObject? Parent
+    {
+        get => _parent;
+        private set
+        {
+            _parent = value;
+            Transform.MarkWorldChanged();
+        }
+    }
 
     public IReadOnlyList<SceneObject> Children => _children;
+
+    internal SiblingList ChildList => _children;
 
     public IReadOnlyList<Component> Components => _components;
 

@@ -32,6 +32,12 @@ internal sealed class SiblingList : IReadOnlyList<SceneObject>
         }
     }
 
+    /// <summary>Slots in use, holes counted: with <see cref="RawAt"/>, a walk that leaves the holes be, safe while others read by position.</summary>
+    internal int RawCount => _used;
+
+    /// <summary>The object in slot <paramref name="slot"/> (below <see cref="RawCount"/>), or none for a hole.</summary>
+    internal SceneObject? RawAt(int slot) => _items[slot];
+
     public void Add(SceneObject item)
     {
         if (_used == _items.Length)

@@ -8,21 +8,26 @@ namespace Halvora.Engine.Scene;
 /// </summary>
 public class Transform
 {
-    // Stamps of computed world matrices; shared by every host, so taken atomically.
+    // Stamps of computed world matrices, unique across every host (so taken atomically): a copy of a cache
+    // keyed by one never matches another transform's.
     private static int _lastWorldStamp;
 
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
-    private int _localVersion;
 
-    // The world matrix as last computed, and what it was computed from.
+    // The world matrix and rotation as last computed, each with a stale flag. A change marks this
+    // transform and everything below it stale in both; as each is refreshed only after its parent's, one
+    // stale in both has only such below it and the marking stops there. Reading a fresh one costs a flag,
+    // not a walk up the parents.
     private Matrix4x4 _world;
     private Vector3 _lossyScale = Vector3.One;
+    private Quaternion _worldRotation = Quaternion.Identity;
     private int _worldStamp;
-    private int _worldLocalVersion = -1;
-    private Transform? _worldParent;
-    private int _worldParentStamp;
+    private Matrix4x4 _worldInverse;
+    private int _inverseStamp;
+    private bool _worldStale = true;
+    private bool _rotationStale = true;
 
     internal Transform(SceneObject sceneObject) => SceneObject = sceneObject;
 
@@ -36,7 +41,7 @@ public class Transform
         set
         {
             _localPosition = value;
-            _localVersion++;
+            MarkWorldChanged();
         }
     }
 
@@ -46,7 +51,7 @@ public class Transform
         set
         {
             _localRotation = Normalized(value);
-            _localVersion++;
+            MarkWorldChanged();
         }
     }
 
@@ -56,7 +61,7 @@ public class Transform
         set
         {
             _localScale = value;
-            _localVersion++;
+            MarkWorldChanged();
         }
     }
 
@@ -71,8 +76,7 @@ public class Transform
         Matrix4x4.CreateScale(LocalScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(LocalPosition);
 
     /// <summary>
-    /// The world matrix, kept until this transform or one above it changes (or the parent does): reading
-    /// it again costs a walk up the parents, not their matrices.
+    /// The world matrix, kept until this transform or one above it changes (or the parent does).
     /// </summary>
     public Matrix4x4 LocalToWorld
     {
@@ -83,7 +87,21 @@ public class Transform
         }
     }
 
-    public Matrix4x4 WorldToLocal => Matrix4x4.Invert(LocalToWorld, out var inverse) ? inverse : Matrix4x4.Identity;
+    /// <summary>The inverse of <see cref="LocalToWorld"/> (identity when there is none), kept with it: setting a child's world position reads it.</summary>
+    public Matrix4x4 WorldToLocal
+    {
+        get
+        {
+            RefreshWorld();
+            if (_inverseStamp != _worldStamp)
+            {
+                _worldInverse = Matrix4x4.Invert(_world, out var inverse) ? inverse : Matrix4x4.Identity;
+                _inverseStamp = _worldStamp;
+            }
+
+            return _worldInverse;
+        }
+    }
 
     public Vector3 Position
     {
@@ -93,7 +111,12 @@ public class Transform
 
     public Quaternion Rotation
     {
-        get => Parent is { } parent ? Normalized(parent.Rotation * _localRotation) : _localRotation;
+        get
+        {
+            RefreshRotation();
+            return _worldRotation;
+        }
+
         set => LocalRotation = Parent is { } parent ? Quaternion.Inverse(parent.Rotation) * value : value;
     }
 
@@ -151,9 +174,37 @@ public class Transform
         LocalPosition = other.LocalPosition;
         _localRotation = other._localRotation;
         LocalScale = other.LocalScale;
+        MarkWorldChanged();
     }
 
-    /// <summary>The world matrix and the lossy scale with one walk up the parents.</summary>
+    /// <summary>Marks the world matrix of this transform and of everything below it as stale (its local values or its parent changed).</summary>
+    internal void MarkWorldChanged()
+    {
+        if (_worldStale && _rotationStale)
+        {
+            return;
+        }
+
+        _worldStale = true;
+        _rotationStale = true;
+        SiblingList children = SceneObject.ChildList;
+        for (int i = 0; i < children.RawCount; i++)
+        {
+            children.RawAt(i)?.Transform.MarkWorldChanged();
+        }
+    }
+
+    /// <summary>Changes, to a value no transform had before, whenever the world matrix is computed anew: what is derived from it can be kept until then.</summary>
+    internal int WorldStamp
+    {
+        get
+        {
+            RefreshWorld();
+            return _worldStamp;
+        }
+    }
+
+    /// <summary>The world matrix and the lossy scale.</summary>
     internal void GetWorld(out Matrix4x4 world, out Vector3 lossyScale)
     {
         RefreshWorld();
@@ -163,19 +214,48 @@ public class Transform
 
     private void RefreshWorld()
     {
-        Transform? parent = Parent;
-        parent?.RefreshWorld();
-        if (_worldLocalVersion == _localVersion && ReferenceEquals(_worldParent, parent) && (parent is null || _worldParentStamp == parent._worldStamp))
+        if (!_worldStale)
         {
             return;
         }
 
-        _world = parent is null ? LocalMatrix : LocalMatrix * parent._world;
-        _lossyScale = parent is null ? _localScale : parent._lossyScale * _localScale;
-        _worldLocalVersion = _localVersion;
-        _worldParent = parent;
-        _worldParentStamp = parent?._worldStamp ?? 0;
+        Transform? parent = Parent;
+        if (parent is null)
+        {
+            _world = LocalMatrix;
+            _lossyScale = _localScale;
+        }
+        else
+        {
+            parent.RefreshWorld();
+            _world = LocalMatrix * parent._world;
+            _lossyScale = parent._lossyScale * _localScale;
+        }
+
+        _worldStale = false;
         _worldStamp = Interlocked.Increment(ref _lastWorldStamp);
+    }
+
+    // Apart from the matrix: a follower sets its position, then reads its rotation to turn it.
+    private void RefreshRotation()
+    {
+        if (!_rotationStale)
+        {
+            return;
+        }
+
+        Transform? parent = Parent;
+        if (parent is null)
+        {
+            _worldRotation = _localRotation;
+        }
+        else
+        {
+            parent.RefreshRotation();
+            _worldRotation = Normalized(parent._worldRotation * _localRotation);
+        }
+
+        _rotationStale = false;
     }
 
     private static Quaternion Normalized(Quaternion q)

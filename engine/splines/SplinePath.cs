@@ -36,6 +36,7 @@ public sealed class SplinePath : Component
     private float[] _lengths = [];
     private float[] _pointDistances = [];
     private bool _built;
+    private int _lastInterval;
 
     public IReadOnlyList<SplineControlPoint> ControlPoints => Points;
 
@@ -348,20 +349,8 @@ public sealed class SplinePath : Component
     {
         float[] lengths = _lengths;
         float clamped = float.IsNaN(distance) ? 0f : Math.Clamp(distance, 0f, lengths[^1]);
-        int low = 0;
-        int high = lengths.Length - 1;
-        while (high - low > 1)
-        {
-            int middle = (low + high) >> 1;
-            if (lengths[middle] <= clamped)
-            {
-                low = middle;
-            }
-            else
-            {
-                high = middle;
-            }
-        }
+        int low = FindInterval(lengths, clamped);
+        int high = low + 1;
 
         // Within a sample interval the curve's parameter is a cubic in arc length whose slopes at both
         // ends are the inverse speeds there; straight interpolation would let the pace wobble by ~1 %.
@@ -382,6 +371,53 @@ public sealed class SplinePath : Component
         float x3 = x2 * x;
         float along = (((2f * x3) - (3f * x2) + 1f) * u0) + ((x3 - (2f * x2) + x) * slope0) + (((-2f * x3) + (3f * x2)) * u1) + ((x3 - x2) * slope1);
         u = Math.Clamp(along, u0, u1);
+    }
+
+    /// <summary>
+    /// The last sample interval start at or before <paramref name="clamped"/> (the first when none is): a
+    /// few steps from the one found last, where followers sample from one frame to the next, else by halves.
+    /// </summary>
+    private int FindInterval(float[] lengths, float clamped)
+    {
+        int last = lengths.Length - 2;
+        int at = Math.Clamp(_lastInterval, 0, Math.Max(last, 0));
+        for (int steps = 0; steps < 4; steps++)
+        {
+            if (lengths[at] > clamped)
+            {
+                if (at == 0)
+                {
+                    return _lastInterval = 0;
+                }
+
+                at--;
+            }
+            else if (at < last && lengths[at + 1] <= clamped)
+            {
+                at++;
+            }
+            else
+            {
+                return _lastInterval = at;
+            }
+        }
+
+        int low = 0;
+        int high = lengths.Length - 1;
+        while (high - low > 1)
+        {
+            int middle = (low + high) >> 1;
+            if (lengths[middle] <= clamped)
+            {
+                low = middle;
+            }
+            else
+            {
+                high = middle;
+            }
+        }
+
+        return _lastInterval = low;
     }
 
     private float SpeedAt(int segment, float u) => ((((_a[segment] * (3f * u)) + (_b[segment] * 2f)) * u) + _c[segment]).Length();

@@ -217,8 +217,15 @@ public sealed class UiSystem
                 continue;
             }
 
-            // One walk up the parents answers both: a canvas is a root exactly when it is its own root. This
-            // runs for every canvas on every raycast, and most of them are world canvases deep in the scene.
+            // A world canvas that does not override sorting is no layer whether it is a root (a world one)
+            // or not (part of its root's layer): most canvases are such, deep in the scene, and this spares
+            // them the walk up their parents.
+            if (!canvas.OverrideSorting && canvas.RenderMode == CanvasRenderMode.WorldSpace)
+            {
+                continue;
+            }
+
+            // One walk up the parents answers both: a canvas is a root exactly when it is its own root.
             Canvas root = canvas.RootCanvas;
             if (!(canvas.OverrideSorting || ReferenceEquals(root, canvas)) || root.RenderMode == CanvasRenderMode.WorldSpace)
             {

@@ -155,6 +155,70 @@ public class TransformTests
     }
 
     [Fact]
+    public void WorldRotation_ReadOnce_FollowsEveryLaterTurnAbove()
+    {
+        var top = new SceneObject(_host, "top");
+        var middle = new SceneObject("middle", top);
+        var leaf = new SceneObject("leaf", middle);
+        leaf.Transform.LocalEulerAngles = new(0f, 0f, 90f);
+        AssertNear(Vector3.UnitX, leaf.Transform.Up * -1f);
+
+        top.Transform.LocalEulerAngles = new(0f, 90f, 0f);
+        middle.Transform.LocalPosition = new(1f, 0f, 0f);
+        Quaternion expected = top.Transform.LocalRotation * leaf.Transform.LocalRotation;
+        Assert.True(Quaternion.Dot(expected, leaf.Transform.Rotation) > 0.99999f, $"expected {expected}, got {leaf.Transform.Rotation}");
+
+        var other = new SceneObject(_host, "other");
+        other.Transform.LocalEulerAngles = new(90f, 0f, 0f);
+        middle.SetParent(other, keepWorldPosition: false);
+        expected = other.Transform.LocalRotation * leaf.Transform.LocalRotation;
+        Assert.True(Quaternion.Dot(expected, leaf.Transform.Rotation) > 0.99999f, $"expected {expected}, got {leaf.Transform.Rotation}");
+
+        // Setting a world rotation under a turned parent lands on it.
+        leaf.Transform.Rotation = Quaternion.Identity;
+        AssertNear(Vector3.UnitY, leaf.Transform.Up);
+    }
+
+    /// <summary>World rotation and matrix are kept apart: reading only one of them between changes must not leave the other behind.</summary>
+    [Fact]
+    public void WorldRotationAndPosition_ReadInTurns_BothFollowEveryChange()
+    {
+        var top = new SceneObject(_host, "top");
+        var leaf = new SceneObject("leaf", new SceneObject("middle", top));
+        leaf.Transform.LocalPosition = new(0f, 0f, -1f);
+
+        AssertNear(-Vector3.UnitZ, leaf.Transform.Forward);
+        top.Transform.LocalEulerAngles = new(0f, 90f, 0f);
+        AssertNear(new(-1f, 0f, 0f), leaf.Transform.Position);
+        top.Transform.LocalEulerAngles = new(0f, 180f, 0f);
+        AssertNear(Vector3.UnitZ, leaf.Transform.Forward);
+        top.Transform.LocalPosition = new(0f, 3f, 0f);
+        AssertNear(new(0f, 3f, 1f), leaf.Transform.Position);
+        top.Transform.LocalEulerAngles = Vector3.Zero;
+        AssertNear(-Vector3.UnitZ, leaf.Transform.Forward);
+        AssertNear(new(0f, 3f, -1f), leaf.Transform.Position);
+    }
+
+    [Fact]
+    public void WorldPosition_SetAgainAfterTheParentMoved_LandsWhereAsked()
+    {
+        var parent = new SceneObject(_host, "parent");
+        var child = new SceneObject("child", parent);
+        child.Transform.Position = new(1f, 2f, 3f);
+        AssertNear(new(1f, 2f, 3f), child.Transform.LocalPosition);
+
+        parent.Transform.LocalPosition = new(10f, 0f, 0f);
+        parent.Transform.LocalEulerAngles = new(0f, 90f, 0f);
+        child.Transform.Position = new(1f, 2f, 3f);
+        AssertNear(new(1f, 2f, 3f), child.Transform.Position);
+        AssertNear(new(1f, 2f, 3f), parent.Transform.TransformPoint(parent.Transform.InverseTransformPoint(new(1f, 2f, 3f))));
+
+        parent.Transform.LocalScale = new(2f, 2f, 2f);
+        child.Transform.Position = new(1f, 2f, 3f);
+        AssertNear(new(1f, 2f, 3f), child.Transform.Position);
+    }
+
+    [Fact]
     public void SetParent_ToOwnDescendant_IsRefused()
     {
         var parent = new SceneObject(_host, "parent");

@@ -36,6 +36,27 @@ public class SplineFollowerTests
         Assert.True(MathF.Abs(walked - (6f * seconds)) < 0.01f * 6f * seconds, $"walked {walked} in {seconds} s");
     }
 
+    /// <summary>A path remembers where it was sampled last; samples in any order, near and far, both ends and beyond, must not depend on that.</summary>
+    [Fact]
+    public void Sampling_InAnyOrder_GivesWhatAFreshPathGives()
+    {
+        SplinePath road = _scene.WindingRoad();
+        float length = road.Length;
+        var random = new System.Random(7);
+        var distances = new List<float> { 0f, length, length * 0.5f, length * 0.5f + 0.001f, length * 0.5f - 0.001f, -3f, length + 5f, float.NaN, 0f };
+        for (int i = 0; i < 200; i++)
+        {
+            distances.Add(i % 3 == 0 ? (float)(random.NextDouble() * length) : distances[^1] + (float)((random.NextDouble() - 0.3) * 0.5));
+        }
+
+        foreach (float distance in distances)
+        {
+            SplineSample sample = road.SampleAtDistance(distance);
+            SplineSample fresh = _scene.WindingRoad().SampleAtDistance(distance);
+            Assert.True(sample == fresh, $"at {distance}: {sample.Position} after other samples, {fresh.Position} fresh");
+        }
+    }
+
     [Fact]
     public void Path_PassesThroughItsPoints_AndIsLongerThanTheirChords()
     {
