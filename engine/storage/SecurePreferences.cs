@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Buffers.Binary;
 using System.Security.Cryptography;
 using System.Text;
@@ -37,6 +36,7 @@ public sealed class SecurePreferences : ISavedStore
     // Used under the store's lock (saves) or before the store is shared (the load).
     private readonly Dictionary<string, (StoredValue Value, string Mac)> _macs = new(StringComparer.Ordinal);
     private bool _keyPersisted;
+    private byte[] _macScratch = [];
 
     /// <summary>
     /// Opens the store kept in <paramref name="filePath"/>, whose values are checked with the secret in
@@ -206,17 +206,19 @@ public sealed class SecurePreferences : ISavedStore
         string typeName = value.TypeName;
         string text = value.CanonicalText;
         int length = 16 + MacContext.Length + Encoding.UTF8.GetByteCount(key) + Encoding.UTF8.GetByteCount(typeName) + Encoding.UTF8.GetByteCount(text);
-        byte[]? rented = length > 512 ? ArrayPool<byte>.Shared.Rent(length) : null;
-        Span<byte> message = rented is null ? stackalloc byte[512] : rented;
+        // A large value's message goes in the store's own scratch buffer: the shared pool is emptied by full
+        // collections, which would make the next save after one allocate again.
+        if (length > 512 && _macScratch.Length < length)
+        {
+            _macScratch = new byte[Math.Max(length, _macScratch.Length * 2)];
+        }
+
+        Span<byte> message = length > 512 ? _macScratch : stackalloc byte[512];
         int at = WritePart(message, 0, MacContext);
         at = WritePart(message, at, key);
         at = WritePart(message, at, typeName);
         at = WritePart(message, at, text);
         HMACSHA256.HashData(_key, message[..at], mac);
-        if (rented is not null)
-        {
-            ArrayPool<byte>.Shared.Return(rented);
-        }
     }
 
     private static int WritePart(Span<byte> message, int at, ReadOnlySpan<byte> part)
